@@ -1,0 +1,44 @@
+#!/usr/bin/env bash
+# Shared set-up steps for the project's scripts. Each step only does work when something is missing.
+
+repo_root() { cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd; }
+
+as_root() { if [ "$(id -u)" = 0 ]; then "$@"; else sudo "$@"; fi; }
+
+# Debian packages the game, its tests and the smoke test need.
+SYSTEM_PACKAGES=(fonts-noto-cjk xvfb x11-apps imagemagick libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 nodejs npm)
+
+ensure_system_packages() {
+  local missing=()
+  for p in "${SYSTEM_PACKAGES[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  done
+  # Node.js may come from outside Debian's packages; accept it when it is on PATH.
+  if command -v node >/dev/null && command -v npm >/dev/null; then
+    local keep=(); for p in "${missing[@]}"; do [ "$p" = nodejs ] || [ "$p" = npm ] || keep+=("$p"); done
+    missing=("${keep[@]}")
+  fi
+  if [ ${#missing[@]} -gt 0 ]; then
+    echo "installing: ${missing[*]}"
+    as_root apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive as_root apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  fi
+}
+
+# Every folder under tests/interop with a package.json gets its npm packages.
+ensure_npm_packages() {
+  local d
+  for d in tests/interop/*/ tools/*/; do
+    [ -f "$d/package.json" ] || continue
+    if [ ! -d "$d/node_modules" ] || [ "$d/package.json" -nt "$d/node_modules" ]; then
+      (cd "$d" && if [ -f package-lock.json ]; then npm ci --no-audit --no-fund --loglevel=error; else npm install --no-audit --no-fund --loglevel=error; fi && touch node_modules)
+    fi
+  done
+}
+
+# The art baker draws every sprite, atlas and clip into artifacts/art (skips work that is current).
+bake_art() {
+  if [ -f src/Purrlo.Art/Baker.cs ] || [ -d src/Purrlo.Art/Drawing ]; then
+    dotnet run -c Release --project src/Purrlo.Art -- --out artifacts/art
+  fi
+}

@@ -1,0 +1,5 @@
+namespace Purrlo.Engine.Raylib;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Purrlo.Engine;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Purrlo.Game;
+
+internal static class AssemblyMarker
+{
+}

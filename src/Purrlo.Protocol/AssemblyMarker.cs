@@ -1,0 +1,5 @@
+namespace Purrlo.Protocol;
+
+internal static class AssemblyMarker
+{
+}
