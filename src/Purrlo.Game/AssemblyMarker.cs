@@ -1,5 +1,0 @@
-namespace Purrlo.Game;
-
-internal static class AssemblyMarker
-{
-}
