@@ -1,5 +1,0 @@
-namespace Purrlo.Protocol;
-
-internal static class AssemblyMarker
-{
-}

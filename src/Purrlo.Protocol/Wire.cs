@@ -1,0 +1,129 @@
+using System.Reflection;
+using Google.FlatBuffers;
+
+namespace Purrlo.Protocol;
+
+/// <summary>
+/// Building and reading FlatBuffers payloads.
+/// Requests: <see cref="NewBuilder"/>, create strings and vectors, create the table, then <see cref="Finish{T}"/>.
+/// Payloads: <see cref="TryRead{T}(byte[], out T)"/> and its overloads verify the buffer before anything is read.
+/// </summary>
+public static class Wire
+{
+    /// <summary>A builder whose first buffer is one byte; it doubles as the message grows.</summary>
+    public static FlatBufferBuilder NewBuilder() => new(1);
+
+    /// <summary>
+    /// Plain finish (no file identifier, no size prefix) and a copy of the finished bytes, from the
+    /// builder's head to the end of its buffer. The first four bytes are the root offset.
+    /// </summary>
+    public static byte[] Finish<T>(FlatBufferBuilder builder, Offset<T> root) where T : struct
+    {
+        builder.Finish(root.Value);
+        return builder.SizedByteArray();
+    }
+
+    /// <summary>
+    /// Verifies <paramref name="buffer"/> as a buffer whose root table is <typeparamref name="T"/> and, only when
+    /// it is well formed, gives the root table. A malformed buffer (including one that makes the verifier throw)
+    /// gives false and a default table. The table keeps a reference to <paramref name="buffer"/>.
+    /// </summary>
+    public static bool TryRead<T>(byte[]? buffer, out T table) where T : struct, IFlatbufferObject
+    {
+        table = default;
+        if (buffer is null) return false;
+        return TryRead(new ByteBuffer(buffer), out table);
+    }
+
+    /// <summary>As <see cref="TryRead{T}(byte[], out T)"/>, for a slice of a larger array.</summary>
+    public static bool TryRead<T>(ArraySegment<byte> buffer, out T table) where T : struct, IFlatbufferObject
+    {
+        table = default;
+        if (buffer.Array is null) return false;
+        if (buffer.Offset == 0 && buffer.Count == buffer.Array.Length) return TryRead(buffer.Array, out table);
+        // The runtime reads root offsets relative to the array start; give it an exact copy of the slice.
+        return TryRead(buffer.AsSpan().ToArray(), out table);
+    }
+
+    /// <summary>
+    /// Reads the first byte-array attachment of a received event: the first argument that is a byte array
+    /// (or an array segment / memory of bytes). No such argument, or a malformed buffer, gives false.
+    /// </summary>
+    public static bool TryRead<T>(IEnumerable<object?>? args, out T table) where T : struct, IFlatbufferObject
+    {
+        table = default;
+        var bytes = FirstAttachment(args);
+        return bytes is not null && TryRead(bytes, out table);
+    }
+
+    /// <summary>Reads the first of a packet's binary attachments.</summary>
+    public static bool TryReadFirstAttachment<T>(IEnumerable<byte[]>? attachments, out T table) where T : struct, IFlatbufferObject
+    {
+        table = default;
+        if (attachments is null) return false;
+        foreach (var a in attachments) return TryRead(a, out table);
+        return false;
+    }
+
+    /// <summary>The first argument that carries bytes, as an array (segments and memory are copied when partial).</summary>
+    public static byte[]? FirstAttachment(IEnumerable<object?>? args)
+    {
+        if (args is null) return null;
+        foreach (var a in args)
+        {
+            switch (a)
+            {
+                case byte[] b: return b;
+                case ArraySegment<byte> s when s.Array is not null:
+                    return s.Offset == 0 && s.Count == s.Array.Length ? s.Array : s.AsSpan().ToArray();
+                case ReadOnlyMemory<byte> m: return m.ToArray();
+                case Memory<byte> m: return m.ToArray();
+            }
+        }
+        return null;
+    }
+
+    /// <summary>True when <paramref name="buffer"/> is a well-formed buffer whose root table is <typeparamref name="T"/>.</summary>
+    public static bool Verify<T>(byte[]? buffer) where T : struct, IFlatbufferObject
+        => buffer is not null && Verify<T>(new ByteBuffer(buffer));
+
+    private static bool TryRead<T>(ByteBuffer bb, out T table) where T : struct, IFlatbufferObject
+    {
+        table = default;
+        if (!Verify<T>(bb)) return false;
+        // Verified: the root offset and everything reachable from it lie inside the buffer.
+        table.__init(bb.GetInt(bb.Position) + bb.Position, bb);
+        return true;
+    }
+
+    private static bool Verify<T>(ByteBuffer bb) where T : struct, IFlatbufferObject
+    {
+        try
+        {
+            // No identifier is checked: payloads carry none.
+            return new Verifier(bb).VerifyBuffer(null, false, RootVerifier<T>.Action);
+        }
+        catch (Exception e) when (e is not TypeInitializationException)
+        {
+            // The runtime's verifier throws on some mutated buffers (OverflowException, IndexOutOfRangeException,
+            // ArgumentOutOfRangeException) instead of answering false: malformed all the same.
+            return false;
+        }
+    }
+
+    /// <summary>The generated verify function of a table type (class "&lt;Table&gt;Verify" next to the table).</summary>
+    private static class RootVerifier<T> where T : struct, IFlatbufferObject
+    {
+        public static readonly VerifyTableAction Action = Find();
+
+        private static VerifyTableAction Find()
+        {
+            var t = typeof(T);
+            var verifyClass = t.Assembly.GetType($"{t.Namespace}.{t.Name}Verify")
+                ?? throw new InvalidOperationException($"no generated verifier for {t.FullName}");
+            var m = verifyClass.GetMethod("Verify", BindingFlags.Public | BindingFlags.Static, [typeof(Verifier), typeof(uint)])
+                ?? throw new InvalidOperationException($"no Verify method on {verifyClass.FullName}");
+            return m.CreateDelegate<VerifyTableAction>();
+        }
+    }
+}
