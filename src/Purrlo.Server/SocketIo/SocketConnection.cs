@@ -1,0 +1,523 @@
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+
+namespace Purrlo.Server.SocketIo;
+
+/// <summary>A received event: its name, its decoded arguments (binary attachments as byte[]) and its ack id.</summary>
+public sealed record SocketEvent(string Name, IReadOnlyList<object?> Args, long? AckId);
+
+/// <summary>
+/// One client: an Engine.IO session carrying the root Socket.IO namespace. Every outgoing message goes through one
+/// queue drained by a single writer, so the text frame of an event and its binary frames always stay together.
+/// Received events are handed to <see cref="EventHandler"/> one at a time, in order.
+/// </summary>
+public sealed class SocketConnection
+{
+    readonly SocketIoOptions _options;
+    readonly ILogger _log;
+    readonly Channel<EnginePacket[]> _outgoing;
+    readonly Channel<SocketEvent> _inbound;
+    readonly CancellationTokenSource _lifetime = new();
+    readonly TaskCompletionSource<string> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly SemaphoreSlim _drainLock = new(1, 1);
+    readonly object _gate = new();
+
+    PartialPacket? _pending;
+    List<byte[]>? _pendingBuffers;
+    TaskCompletionSource _pong = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    CancellationTokenSource? _pollWait;
+    bool _upgrading;
+    double _tokens;
+    long _lastRefill;
+    long _lastDropLog;
+    int _closing;
+
+    internal SocketConnection(string transport, string remote, SocketIoOptions options, ILogger log)
+    {
+        _options = options;
+        _log = log;
+        Sid = NewId();
+        Transport = transport;
+        RemoteAddress = remote;
+        _outgoing = Channel.CreateBounded<EnginePacket[]>(new BoundedChannelOptions(options.OutgoingQueueLimit)
+        {
+            SingleReader = false, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait,
+        });
+        _inbound = Channel.CreateBounded<SocketEvent>(new BoundedChannelOptions(options.InboundQueueLimit)
+        {
+            SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait,
+        });
+        _tokens = options.EventBurst;
+        _lastRefill = Environment.TickCount64;
+    }
+
+    /// <summary>Engine.IO session id (also the Socket.IO socket id: there is one namespace).</summary>
+    public string Sid { get; }
+
+    public string RemoteAddress { get; }
+
+    /// <summary>"polling" or "websocket": the transport currently carrying the session.</summary>
+    public string Transport { get; private set; }
+
+    /// <summary>True once the client has joined the root namespace.</summary>
+    public bool IsConnected { get; private set; }
+
+    public bool IsClosed => Volatile.Read(ref _closing) != 0;
+
+    /// <summary>Completes with the close reason when the connection has ended.</summary>
+    public Task<string> Closed => _closed.Task;
+
+    /// <summary>Called for each received event, one at a time.</summary>
+    public Func<SocketConnection, SocketEvent, Task>? EventHandler { get; set; }
+
+    /// <summary>Free slot for the application (the game keeps its session here).</summary>
+    public object? Tag { get; set; }
+
+    internal Func<SocketConnection, Task>? OnNamespaceConnected { get; set; }
+
+    internal string OpenPacketJson(bool allowUpgrade) => JsonSerializer.Serialize(new OpenInfo(
+        Sid, allowUpgrade ? ["websocket"] : [], (int)_options.PingInterval.TotalMilliseconds,
+        (int)_options.PingTimeout.TotalMilliseconds, _options.MaxPayload));
+
+    sealed record OpenInfo(
+        [property: System.Text.Json.Serialization.JsonPropertyName("sid")] string Sid,
+        [property: System.Text.Json.Serialization.JsonPropertyName("upgrades")] string[] Upgrades,
+        [property: System.Text.Json.Serialization.JsonPropertyName("pingInterval")] int PingInterval,
+        [property: System.Text.Json.Serialization.JsonPropertyName("pingTimeout")] int PingTimeout,
+        [property: System.Text.Json.Serialization.JsonPropertyName("maxPayload")] int MaxPayload);
+
+    static string NewId()
+    {
+        Span<byte> b = stackalloc byte[15];
+        RandomNumberGenerator.Fill(b);
+        return Convert.ToBase64String(b).Replace('+', '-').Replace('/', '_');
+    }
+
+    // ------------------------------------------------------------------ sending
+
+    /// <summary>Queues an event with its arguments (byte[] values travel as binary attachments).</summary>
+    public bool Emit(string name, params object?[] args)
+    {
+        if (!IsConnected) return false;
+        return SendPacket(SocketPacket.Event(name, args));
+    }
+
+    internal bool SendPacket(SocketPacket packet)
+    {
+        var (text, attachments) = SocketCodec.Encode(packet);
+        var frames = new EnginePacket[1 + attachments.Count];
+        frames[0] = EnginePacket.Message(text);
+        for (int i = 0; i < attachments.Count; i++) frames[i + 1] = EnginePacket.BinaryMessage(attachments[i]);
+        return Enqueue(frames);
+    }
+
+    internal bool Enqueue(params EnginePacket[] frames)
+    {
+        if (IsClosed) return false;
+        if (_outgoing.Writer.TryWrite(frames)) return true;
+        _log.LogWarning("connection {Sid}: outgoing queue full, dropping the client", Sid);
+        Close("outgoing queue full");
+        return false;
+    }
+
+    /// <summary>Leaves the namespace ("io server disconnect" on the client) and closes the connection.</summary>
+    public Task DisconnectAsync()
+    {
+        if (IsConnected && !IsClosed) Enqueue(EnginePacket.Message(SocketCodec.Encode(new SocketPacket(SocketType.Disconnect)).Text));
+        Close("server disconnect");
+        return Closed;
+    }
+
+    /// <summary>Ends the connection; frames already queued are still written first.</summary>
+    public void Close(string reason)
+    {
+        if (Interlocked.Exchange(ref _closing, 1) != 0) return;
+        _outgoing.Writer.TryComplete();
+        _inbound.Writer.TryComplete();
+        _lifetime.Cancel();
+        _closed.TrySetResult(reason);
+    }
+
+    // ------------------------------------------------------------------ receiving
+
+    /// <summary>Feeds one received Engine.IO packet. Malformed input is dropped and logged; the connection stays.</summary>
+    internal void OnEnginePacket(EnginePacket p)
+    {
+        if (IsClosed) return;
+        switch (p.Type)
+        {
+            case EngineType.Pong:
+                lock (_gate) _pong.TrySetResult();
+                break;
+            case EngineType.Ping:
+                Enqueue(new EnginePacket(EngineType.Pong, p.Text));
+                break;
+            case EngineType.Close:
+                Close("transport close");
+                break;
+            case EngineType.Message:
+                if (p.IsBinary) OnBinary(p.Binary!);
+                else OnText(p.Text);
+                break;
+            default:
+                _log.LogInformation("connection {Sid}: unexpected engine packet {Type} dropped", Sid, p.Type);
+                break;
+        }
+    }
+
+    void OnText(string text)
+    {
+        if (_pending is not null)
+        {
+            _log.LogInformation("connection {Sid}: text frame while binary attachments were due; partial packet dropped", Sid);
+            _pending = null;
+            _pendingBuffers = null;
+        }
+        var partial = SocketCodec.DecodeText(text, _options.MaxAttachments);
+        if (partial is null)
+        {
+            _log.LogInformation("connection {Sid}: malformed packet dropped", Sid);
+            return;
+        }
+        if (partial.Attachments > 0)
+        {
+            _pending = partial;
+            _pendingBuffers = new List<byte[]>(partial.Attachments);
+            return;
+        }
+        Dispatch(SocketCodec.Complete(partial, []));
+    }
+
+    void OnBinary(byte[] data)
+    {
+        if (_pending is null)
+        {
+            _log.LogInformation("connection {Sid}: unexpected binary frame dropped", Sid);
+            return;
+        }
+        _pendingBuffers!.Add(data);
+        if (_pendingBuffers.Count < _pending.Attachments) return;
+        var partial = _pending;
+        var buffers = _pendingBuffers;
+        _pending = null;
+        _pendingBuffers = null;
+        Dispatch(SocketCodec.Complete(partial, buffers));
+    }
+
+    void Dispatch(SocketPacket? packet)
+    {
+        if (packet is null)
+        {
+            _log.LogInformation("connection {Sid}: malformed packet dropped", Sid);
+            return;
+        }
+        switch (packet.Type)
+        {
+            case SocketType.Connect:
+                if (packet.Namespace != "/")
+                {
+                    SendPacket(new SocketPacket(SocketType.ConnectError, packet.Namespace,
+                        Data: new Dictionary<string, object?> { ["message"] = "Invalid namespace" }));
+                    return;
+                }
+                if (IsConnected) return;
+                IsConnected = true;
+                SendPacket(new SocketPacket(SocketType.Connect, Data: new Dictionary<string, object?> { ["sid"] = Sid }));
+                _ = RunDispatcherAsync();
+                break;
+            case SocketType.Disconnect:
+                if (packet.Namespace == "/") Close("client namespace disconnect");
+                break;
+            case SocketType.Event:
+            case SocketType.BinaryEvent:
+                if (!IsConnected || packet.Namespace != "/")
+                {
+                    _log.LogInformation("connection {Sid}: event outside the namespace dropped", Sid);
+                    return;
+                }
+                if (!TakeToken())
+                {
+                    DropLog("rate limit");
+                    return;
+                }
+                var ev = new SocketEvent(packet.EventName!, packet.EventArgs, packet.Id);
+                if (!_inbound.Writer.TryWrite(ev)) DropLog("inbound queue full");
+                break;
+            default:
+                // Acks and errors from the client: the game uses neither.
+                _log.LogInformation("connection {Sid}: {Type} packet ignored", Sid, packet.Type);
+                break;
+        }
+    }
+
+    bool TakeToken()
+    {
+        long now = Environment.TickCount64;
+        _tokens = Math.Min(_options.EventBurst, _tokens + (now - _lastRefill) / 1000.0 * _options.EventsPerSecond);
+        _lastRefill = now;
+        if (_tokens < 1) return false;
+        _tokens -= 1;
+        return true;
+    }
+
+    void DropLog(string why)
+    {
+        long now = Environment.TickCount64;
+        if (now - _lastDropLog < 1000) return;
+        _lastDropLog = now;
+        _log.LogWarning("connection {Sid}: events dropped ({Why})", Sid, why);
+    }
+
+    async Task RunDispatcherAsync()
+    {
+        try
+        {
+            if (OnNamespaceConnected is { } connected) await connected(this);
+            await foreach (var ev in _inbound.Reader.ReadAllAsync(CancellationToken.None))
+            {
+                if (IsClosed) break;
+                var handler = EventHandler;
+                if (handler is null) continue;
+                try { await handler(this, ev); }
+                catch (Exception ex) { _log.LogError(ex, "connection {Sid}: handler for {Event} failed", Sid, ev.Name); }
+            }
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "connection {Sid}: dispatcher failed", Sid);
+            Close("server error");
+        }
+    }
+
+    // ------------------------------------------------------------------ heartbeat
+
+    internal async Task RunHeartbeatAsync()
+    {
+        var ct = _lifetime.Token;
+        try
+        {
+            while (!ct.IsCancellationRequested)
+            {
+                await Task.Delay(_options.PingInterval, ct);
+                Task pong;
+                lock (_gate)
+                {
+                    _pong = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    pong = _pong.Task;
+                }
+                if (!Enqueue(EnginePacket.Ping)) return;
+                var done = await Task.WhenAny(pong, Task.Delay(_options.PingTimeout, ct));
+                if (done != pong)
+                {
+                    _log.LogInformation("connection {Sid}: no pong within {Timeout} ms", Sid, (int)_options.PingTimeout.TotalMilliseconds);
+                    Close("ping timeout");
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    // ------------------------------------------------------------------ WebSocket transport
+
+    /// <summary>Runs the session over a WebSocket until it ends. Only this method's writer loop sends frames.</summary>
+    internal async Task RunWebSocketAsync(WebSocket ws, bool sendOpen)
+    {
+        Transport = "websocket";
+        using var abort = new CancellationTokenSource();
+        var writer = Task.Run(() => WebSocketWriterAsync(ws, sendOpen, abort));
+        try
+        {
+            await WebSocketReaderAsync(ws, abort.Token);
+        }
+        finally
+        {
+            Close(IsClosed ? "closed" : "transport error");
+            // Give the writer a moment to flush what is queued (a final "forceClose", a disconnect).
+            var finished = await Task.WhenAny(writer, Task.Delay(2000));
+            if (finished != writer) abort.Cancel();
+            try { await writer; } catch { }
+            ws.Abort();
+        }
+    }
+
+    async Task WebSocketWriterAsync(WebSocket ws, bool sendOpen, CancellationTokenSource abort)
+    {
+        await _drainLock.WaitAsync();
+        try
+        {
+            if (sendOpen)
+                await SendFrameAsync(ws, new EnginePacket(EngineType.Open, OpenPacketJson(false)), abort.Token);
+            await foreach (var frames in _outgoing.Reader.ReadAllAsync(abort.Token))
+                foreach (var f in frames)
+                    await SendFrameAsync(ws, f, abort.Token);
+            if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var t = new CancellationTokenSource(1000);
+                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, t.Token);
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+        {
+            Close("write failed");
+        }
+        finally
+        {
+            _drainLock.Release();
+            // A closed output means the reader should not wait long for the peer's close frame.
+            abort.CancelAfter(2000);
+        }
+    }
+
+    static Task SendFrameAsync(WebSocket ws, EnginePacket f, CancellationToken ct) => f.IsBinary
+        ? ws.SendAsync(f.Binary!, WebSocketMessageType.Binary, true, ct)
+        : ws.SendAsync(Encoding.UTF8.GetBytes(EngineCodec.EncodeText(f)), WebSocketMessageType.Text, true, ct);
+
+    async Task WebSocketReaderAsync(WebSocket ws, CancellationToken abort)
+    {
+        var buffer = new byte[16 * 1024];
+        using var message = new MemoryStream();
+        try
+        {
+            while (ws.State == WebSocketState.Open)
+            {
+                message.SetLength(0);
+                WebSocketReceiveResult r;
+                do
+                {
+                    r = await ws.ReceiveAsync(buffer, abort);
+                    if (r.MessageType == WebSocketMessageType.Close) { Close("transport close"); return; }
+                    if (message.Length + r.Count > _options.MaxPayload)
+                    {
+                        _log.LogWarning("connection {Sid}: message over {Max} bytes, closing", Sid, _options.MaxPayload);
+                        Close("payload too large");
+                        return;
+                    }
+                    message.Write(buffer, 0, r.Count);
+                } while (!r.EndOfMessage);
+
+                if (r.MessageType == WebSocketMessageType.Binary)
+                {
+                    OnEnginePacket(EngineCodec.DecodeBinary(message.ToArray()));
+                }
+                else
+                {
+                    string text;
+                    try { text = new UTF8Encoding(false, true).GetString(message.GetBuffer(), 0, (int)message.Length); }
+                    catch (DecoderFallbackException) { _log.LogInformation("connection {Sid}: invalid UTF-8 dropped", Sid); continue; }
+                    var p = EngineCodec.DecodeText(text);
+                    if (p is null) { _log.LogInformation("connection {Sid}: malformed engine packet dropped", Sid); continue; }
+                    OnEnginePacket(p.Value);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+        {
+            Close("transport error");
+        }
+    }
+
+    // ------------------------------------------------------------------ polling transport
+
+    /// <summary>Answers one long-polling GET: waits for queued frames and returns them as one payload.</summary>
+    internal async Task<string> PollAsync(CancellationToken requestAborted)
+    {
+        if (!await _drainLock.WaitAsync(0, CancellationToken.None)) return "";
+        try
+        {
+            using var wait = CancellationTokenSource.CreateLinkedTokenSource(requestAborted);
+            bool upgrading;
+            lock (_gate)
+            {
+                upgrading = _upgrading;
+                _pollWait = wait;
+            }
+            wait.CancelAfter(_options.PingInterval + _options.PingTimeout);
+            var frames = new List<EnginePacket>();
+            // While a WebSocket upgrade is under way the client is pausing polling: never hold its GET.
+            if (upgrading) wait.Cancel();
+            try
+            {
+                if (await _outgoing.Reader.WaitToReadAsync(wait.Token))
+                {
+                    while (_outgoing.Reader.TryRead(out var batch)) frames.AddRange(batch);
+                }
+                else
+                {
+                    frames.Add(EnginePacket.Close);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                if (frames.Count == 0) frames.Add(EnginePacket.Noop);
+            }
+            lock (_gate) _pollWait = null;
+            return EngineCodec.EncodePayload(frames);
+        }
+        finally
+        {
+            _drainLock.Release();
+        }
+    }
+
+    internal bool IsPolling => Transport == "polling";
+
+    /// <summary>Takes a polling POST body.</summary>
+    internal bool OnPollingPayload(string body)
+    {
+        var packets = EngineCodec.DecodePayload(body);
+        if (packets is null)
+        {
+            _log.LogInformation("connection {Sid}: malformed polling payload dropped", Sid);
+            return false;
+        }
+        foreach (var p in packets) OnEnginePacket(p);
+        return true;
+    }
+
+    /// <summary>
+    /// Moves a polling session onto a WebSocket: answers the probe, releases the waiting GET with a noop,
+    /// and once the client confirms with an upgrade packet the WebSocket becomes the only writer.
+    /// </summary>
+    internal async Task RunUpgradeAsync(WebSocket ws)
+    {
+        var buffer = new byte[4096];
+        bool confirmed = false;
+        try
+        {
+            using var timeout = new CancellationTokenSource(_options.PingInterval + _options.PingTimeout);
+            while (!confirmed)
+            {
+                var r = await ws.ReceiveAsync(buffer, timeout.Token);
+                if (r.MessageType != WebSocketMessageType.Text || !r.EndOfMessage) break;
+                var p = EngineCodec.DecodeText(Encoding.UTF8.GetString(buffer, 0, r.Count));
+                if (p is { Type: EngineType.Ping, Text: "probe" })
+                {
+                    await ws.SendAsync(Encoding.UTF8.GetBytes("3probe"), WebSocketMessageType.Text, true, timeout.Token);
+                    lock (_gate)
+                    {
+                        _upgrading = true;
+                        _pollWait?.Cancel();
+                    }
+                    continue;
+                }
+                if (p is { Type: EngineType.Upgrade }) confirmed = true;
+                else break;
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException) { }
+
+        if (!confirmed || IsClosed)
+        {
+            lock (_gate) _upgrading = false;
+            ws.Abort();
+            return;
+        }
+        lock (_gate) _pollWait?.Cancel();
+        await RunWebSocketAsync(ws, sendOpen: false);
+    }
+}

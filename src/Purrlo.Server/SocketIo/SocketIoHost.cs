@@ -1,0 +1,64 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Purrlo.Server.SocketIo;
+
+/// <summary>Runs a <see cref="SocketIoServer"/> on Kestrel at "/socket.io/", plus whatever routes the caller adds.</summary>
+public sealed class SocketIoHost : IAsyncDisposable
+{
+    readonly WebApplication _app;
+
+    SocketIoHost(WebApplication app, int port, SocketIoServer server)
+    {
+        _app = app;
+        Port = port;
+        Server = server;
+    }
+
+    public int Port { get; }
+    public SocketIoServer Server { get; }
+
+    public static async Task<SocketIoHost> StartAsync(
+        SocketIoServer server, string bindAddress, int port, ILoggerProvider? logProvider = null,
+        Action<WebApplication>? routes = null, CancellationToken ct = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        builder.Logging.ClearProviders();
+        if (logProvider is not null) builder.Logging.AddProvider(logProvider);
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Parse(bindAddress), port);
+            k.Limits.MaxRequestBodySize = server.Options.MaxPayload + 1024L;
+            k.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        app.Map("/socket.io", b => b.Run(server.HandleAsync));
+        routes?.Invoke(app);
+        await app.StartAsync(ct);
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        int bound = new Uri(addresses.First()).Port;
+        return new SocketIoHost(app, bound, server);
+    }
+
+    public async Task StopAsync()
+    {
+        await Server.CloseAllAsync(TimeSpan.FromSeconds(2));
+        await _app.StopAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+    }
+}

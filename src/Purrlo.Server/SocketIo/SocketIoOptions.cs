@@ -1,0 +1,29 @@
+namespace Purrlo.Server.SocketIo;
+
+/// <summary>Tuning of the Socket.IO endpoint.</summary>
+public sealed class SocketIoOptions
+{
+    /// <summary>How often the server pings each client.</summary>
+    public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(25);
+
+    /// <summary>How long a ping may stay unanswered before the client counts as frozen and is dropped.</summary>
+    public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Largest accepted WebSocket message or polling request body, in bytes.</summary>
+    public int MaxPayload { get; set; } = 1_000_000;
+
+    /// <summary>Most binary attachments one packet may announce.</summary>
+    public int MaxAttachments { get; set; } = SocketCodec.DefaultMaxAttachments;
+
+    /// <summary>Outgoing messages queued for one client before it counts as stuck and is dropped.</summary>
+    public int OutgoingQueueLimit { get; set; } = 4096;
+
+    /// <summary>Received events waiting for their handler; more are dropped.</summary>
+    public int InboundQueueLimit { get; set; } = 256;
+
+    /// <summary>Sustained events per second one client may send; excess events are dropped.</summary>
+    public double EventsPerSecond { get; set; } = 40;
+
+    /// <summary>Short bursts above the sustained rate that are still accepted.</summary>
+    public int EventBurst { get; set; } = 80;
+}

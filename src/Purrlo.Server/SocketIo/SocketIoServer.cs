@@ -1,0 +1,181 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Purrlo.Server.SocketIo;
+
+/// <summary>
+/// Engine.IO 4 / Socket.IO 5 endpoint on Kestrel: WebSocket, and HTTP long-polling with upgrade to WebSocket
+/// (the .NET client starts on polling by default). Map <see cref="HandleAsync"/> at the Socket.IO path.
+/// </summary>
+public sealed class SocketIoServer
+{
+    readonly SocketIoOptions _options;
+    readonly ILogger _log;
+    readonly ConcurrentDictionary<string, SocketConnection> _connections = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, SemaphoreSlim> _postLocks = new(StringComparer.Ordinal);
+
+    public SocketIoServer(SocketIoOptions options, ILogger log)
+    {
+        _options = options;
+        _log = log;
+    }
+
+    public SocketIoOptions Options => _options;
+
+    /// <summary>Called once a client has joined the root namespace, before any of its events is handled.</summary>
+    public Func<SocketConnection, Task>? OnConnection { get; set; }
+
+    /// <summary>Called once a connection has ended, with the reason.</summary>
+    public Action<SocketConnection, string>? OnDisconnect { get; set; }
+
+    public ICollection<SocketConnection> Connections => _connections.Values;
+
+    public async Task HandleAsync(HttpContext ctx)
+    {
+        var q = ctx.Request.Query;
+        if (q["EIO"] != "4")
+        {
+            await Fail(ctx, 5, "Unsupported protocol version");
+            return;
+        }
+        string transport = q["transport"].ToString();
+        string? sid = q.TryGetValue("sid", out var s) ? s.ToString() : null;
+
+        if (transport == "websocket")
+        {
+            if (!ctx.WebSockets.IsWebSocketRequest)
+            {
+                await Fail(ctx, 3, "Bad request");
+                return;
+            }
+            if (sid is null)
+            {
+                var conn = Create("websocket", ctx);
+                using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+                var heartbeat = conn.RunHeartbeatAsync();
+                await conn.RunWebSocketAsync(ws, sendOpen: true);
+                await heartbeat;
+                return;
+            }
+            if (!_connections.TryGetValue(sid, out var existing) || !existing.IsPolling || existing.IsClosed)
+            {
+                await Fail(ctx, 1, "Session ID unknown");
+                return;
+            }
+            using var upgradeWs = await ctx.WebSockets.AcceptWebSocketAsync();
+            await existing.RunUpgradeAsync(upgradeWs);
+            return;
+        }
+
+        if (transport != "polling")
+        {
+            await Fail(ctx, 0, "Transport unknown");
+            return;
+        }
+
+        if (sid is null)
+        {
+            if (!HttpMethods.IsGet(ctx.Request.Method)) { await Fail(ctx, 2, "Bad handshake method"); return; }
+            var conn = Create("polling", ctx);
+            _ = conn.RunHeartbeatAsync();
+            await WriteText(ctx, EngineCodec.EncodePayload([new EnginePacket(EngineType.Open, conn.OpenPacketJson(true))]));
+            return;
+        }
+
+        if (!_connections.TryGetValue(sid, out var c))
+        {
+            await Fail(ctx, 1, "Session ID unknown");
+            return;
+        }
+        if (!c.IsPolling)
+        {
+            await Fail(ctx, 3, "Bad request");
+            return;
+        }
+
+        if (HttpMethods.IsGet(ctx.Request.Method))
+        {
+            await WriteText(ctx, await c.PollAsync(ctx.RequestAborted));
+        }
+        else if (HttpMethods.IsPost(ctx.Request.Method))
+        {
+            var body = await ReadBody(ctx, _options.MaxPayload);
+            if (body is null)
+            {
+                _log.LogWarning("connection {Sid}: polling body over {Max} bytes, closing", c.Sid, _options.MaxPayload);
+                c.Close("payload too large");
+                ctx.Response.StatusCode = 413;
+                return;
+            }
+            var gate = _postLocks.GetOrAdd(c.Sid, _ => new SemaphoreSlim(1, 1));
+            await gate.WaitAsync();
+            try { c.OnPollingPayload(body); }
+            finally { gate.Release(); }
+            await WriteText(ctx, "ok");
+        }
+        else
+        {
+            ctx.Response.StatusCode = 400;
+        }
+    }
+
+    SocketConnection Create(string transport, HttpContext ctx)
+    {
+        var remote = $"{ctx.Connection.RemoteIpAddress}:{ctx.Connection.RemotePort}";
+        var conn = new SocketConnection(transport, remote, _options, _log);
+        conn.OnNamespaceConnected = async c =>
+        {
+            if (OnConnection is { } h) await h(c);
+        };
+        _connections[conn.Sid] = conn;
+        _log.LogInformation("connection {Sid} opened from {Remote} ({Transport})", conn.Sid, remote, transport);
+        _ = conn.Closed.ContinueWith(t =>
+        {
+            _connections.TryRemove(conn.Sid, out _);
+            _postLocks.TryRemove(conn.Sid, out _);
+            _log.LogInformation("connection {Sid} closed: {Reason}", conn.Sid, t.Result);
+            try { OnDisconnect?.Invoke(conn, t.Result); }
+            catch (Exception ex) { _log.LogError(ex, "disconnect handler failed"); }
+        }, TaskScheduler.Default);
+        return conn;
+    }
+
+    /// <summary>Closes every connection (server shutdown).</summary>
+    public async Task CloseAllAsync(TimeSpan wait)
+    {
+        var all = _connections.Values.ToList();
+        foreach (var c in all) _ = c.DisconnectAsync();
+        await Task.WhenAny(Task.WhenAll(all.Select(c => c.Closed)), Task.Delay(wait));
+    }
+
+    static async Task<string?> ReadBody(HttpContext ctx, int max)
+    {
+        if (ctx.Request.ContentLength is { } len && len > max) return null;
+        using var ms = new MemoryStream();
+        var buf = new byte[8192];
+        int n;
+        while ((n = await ctx.Request.Body.ReadAsync(buf, ctx.RequestAborted)) > 0)
+        {
+            if (ms.Length + n > max) return null;
+            ms.Write(buf, 0, n);
+        }
+        return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
+    }
+
+    static async Task WriteText(HttpContext ctx, string text)
+    {
+        ctx.Response.ContentType = "text/plain; charset=UTF-8";
+        var bytes = Encoding.UTF8.GetBytes(text);
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes);
+    }
+
+    static async Task Fail(HttpContext ctx, int code, string message)
+    {
+        ctx.Response.StatusCode = 400;
+        ctx.Response.ContentType = "application/json";
+        await ctx.Response.WriteAsync($"{{\"code\":{code},\"message\":\"{message}\"}}");
+    }
+}
