@@ -1,8 +1,6 @@
-using System.Text.RegularExpressions;
-
 namespace Purrlo.Protocol.Tests;
 
-public partial class SchemaTests
+public class SchemaTests
 {
     // Every wire table with its field count.
     private static readonly Dictionary<string, int> Expected = new()
@@ -24,18 +22,8 @@ public partial class SchemaTests
         ["S2C_MSG_ExchCatHairBallRsp"] = 2, ["S2C_MSG_FindCatBackRsp"] = 3,
     };
 
-    [GeneratedRegex(@"^table\s+(\w+)\s*\{(.*?)^\}", RegexOptions.Multiline | RegexOptions.Singleline)]
-    private static partial Regex TableRx();
-
-    [GeneratedRegex(@"^\s*(\w+)\s*:\s*([\w\[\]]+)\s*;", RegexOptions.Multiline)]
-    private static partial Regex FieldRx();
-
-    private static Dictionary<string, List<(string Name, string Type)>> Parse()
-    {
-        var text = File.ReadAllText(Repo.PathOf("src", "Purrlo.Protocol", "Schema", "purrlo.fbs"));
-        return TableRx().Matches(text).ToDictionary(m => m.Groups[1].Value,
-            m => FieldRx().Matches(m.Groups[2].Value).Select(f => (f.Groups[1].Value, f.Groups[2].Value)).ToList());
-    }
+    private static Dictionary<string, List<(string Name, string Type)>> Parse() =>
+        SchemaModel.Tables.ToDictionary(t => t.Key, t => t.Value.Select(f => (f.Name, f.Type)).ToList());
 
     [Fact]
     public void Schema_declares_every_table_with_its_field_count_and_nothing_else()

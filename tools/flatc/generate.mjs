@@ -50,7 +50,7 @@ const cs = flatc(["--csharp", "--gen-onefile"], "/out/cs");
 replaceDir(path.join(outRoot, csharpRel), cs);
 
 // TypeScript, transpiled to plain ES modules so that Node runs it without a build step.
-const tsFiles = flatc(["--ts"], "/out/ts");
+const tsFiles = flatc(["--ts", "--preserve-case"], "/out/ts");
 const js = tsFiles.map(f => ({
   rel: f.rel.replace(/\.ts$/, ".js"),
   text: ts.transpileModule(f.text, {
