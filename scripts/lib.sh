@@ -6,7 +6,9 @@ repo_root() { cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd; }
 as_root() { if [ "$(id -u)" = 0 ]; then "$@"; else sudo "$@"; fi; }
 
 # Debian packages the game, its tests and the smoke test need.
-SYSTEM_PACKAGES=(fonts-noto-cjk xvfb x11-apps imagemagick libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 nodejs npm)
+# fonts-noto-cjk: the Chinese text face; xvfb, x11-apps (xwd) and imagemagick: the smoke test's display and
+# screenshot checks; the GL, X11 and ALSA libraries are what raylib's bundled GLFW and audio open at run time.
+SYSTEM_PACKAGES=(fonts-noto-cjk fontconfig xvfb x11-apps imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 nodejs npm)
 
 ensure_system_packages() {
   local missing=()
@@ -42,3 +44,14 @@ bake_art() {
     dotnet run -c Release --project src/Purrlo.Art -- --out artifacts/art
   fi
 }
+
+# ImageMagick's convert (a wrapper earlier on PATH may stand in for it; prefer Debian's own binary).
+im_convert() {
+  if [ -x /usr/bin/convert ]; then /usr/bin/convert "$@"; else convert "$@"; fi
+}
+
+# The desktop executable, built in Release.
+build_desktop() {
+  dotnet build src/Purrlo.Desktop -c Release -nologo -clp:ErrorsOnly -v q
+}
+desktop_dll() { echo "src/Purrlo.Desktop/bin/Release/net10.0/purrlo.dll"; }

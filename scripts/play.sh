@@ -1,0 +1,11 @@
+#!/usr/bin/env bash
+# Starts the game on a fresh Debian 12 machine: installs what is missing, bakes the art, builds, runs.
+# Any arguments go to the game (see `scripts/play.sh --help`).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+source scripts/lib.sh
+
+ensure_system_packages
+bake_art
+build_desktop
+exec dotnet "$(desktop_dll)" "$@"

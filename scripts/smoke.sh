@@ -1,0 +1,101 @@
+#!/usr/bin/env bash
+# Smoke test of the real executable in a real window under Xvfb, with no audio device (ALSA's null device):
+# the game starts with a fresh data folder, draws its first frames and saves its own capture of frame 30;
+# a screenshot of the X root window is taken while it runs; both must show a drawn frame, and the Chinese
+# title label's region must hold dark glyph pixels. Closing: the game exits by itself with code 0.
+# Also checks that with no display the game says so and exits non-zero.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+source scripts/lib.sh
+
+work=$(mktemp -d "${TMPDIR:-/tmp}/purrlo-smoke.XXXXXX")
+xvfb_pid=""
+game_pid=""
+passed=0
+failed=0
+cleanup() {
+  if [ -n "$game_pid" ] && kill -0 "$game_pid" 2>/dev/null; then kill "$game_pid" 2>/dev/null; wait "$game_pid" 2>/dev/null; fi
+  if [ -n "$xvfb_pid" ] && kill -0 "$xvfb_pid" 2>/dev/null; then kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; fi
+}
+trap cleanup EXIT
+
+check() { # name, then a command that must succeed
+  local name=$1; shift
+  if "$@"; then echo "smoke: ok   $name"; passed=$((passed + 1)); else echo "smoke: FAIL $name"; failed=$((failed + 1)); fi
+}
+finish() {
+  echo "smoke: $passed passed, $failed failed"
+  if [ "$failed" -gt 0 ]; then
+    echo "smoke: files kept in $work"
+    [ -f "$work/game.log" ] && { echo "---- game output"; tail -n 40 "$work/game.log"; }
+    exit 1
+  fi
+  exit 0
+}
+
+if ! build_desktop; then echo "smoke: FAIL build"; failed=1; finish; fi
+dll=$(desktop_dll)
+
+# ALSA's null device: audio code runs, nothing is played, and no sound card is needed.
+printf 'pcm.!default { type null }\n' > "$work/asound.conf"
+export ALSA_CONFIG_PATH="$work/asound.conf"
+
+# Xvfb picks a free display number itself and writes it to fd 3.
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" >"$work/xvfb.log" 2>&1 &
+xvfb_pid=$!
+for _ in $(seq 1 100); do [ -s "$work/display" ] && break; sleep 0.1; done
+if [ ! -s "$work/display" ]; then echo "smoke: FAIL Xvfb did not start"; cat "$work/xvfb.log"; failed=1; finish; fi
+display=":$(head -n1 "$work/display")"
+echo "smoke: Xvfb on $display"
+
+frame="$work/frame.png"
+DISPLAY="$display" dotnet "$dll" --data-dir "$work/data" --window 540x960 \
+  --screenshot "$frame" --screenshot-frame 30 --exit-after-frames 240 >"$work/game.log" 2>&1 &
+game_pid=$!
+
+for _ in $(seq 1 600); do
+  [ -s "$frame" ] && break
+  kill -0 "$game_pid" 2>/dev/null || break
+  sleep 0.1
+done
+check "the game saved its capture of frame 30" test -s "$frame"
+if kill -0 "$game_pid" 2>/dev/null; then
+  xwd -root -silent -display "$display" >"$work/root.xwd" 2>/dev/null && im_convert "xwd:$work/root.xwd" "$work/root.png" 2>/dev/null
+fi
+check "a screenshot of the running window was taken" test -s "$work/root.png"
+
+rc=""
+for _ in $(seq 1 600); do
+  if ! kill -0 "$game_pid" 2>/dev/null; then wait "$game_pid"; rc=$?; game_pid=""; break; fi
+  sleep 0.1
+done
+check "the game exited by itself with code 0 (got '${rc:-still running}')" test "$rc" = 0
+
+colours() { im_convert "$1" -format '%k' info: 2>/dev/null || echo 0; }
+not_blank() { local n; n=$(colours "$1"); echo "smoke:      $(basename "$1"): $n colours"; [ "$n" -gt 64 ]; }
+# Dark pixels in the title label's band (fractions of the logical screen the demo scene puts it in).
+label_drawn() {
+  local f=$1 w h
+  read -r w h < <(im_convert "$f" -format '%w %h' info:)
+  local x=$((w * 5 / 100)) y=$((h * 6 / 100)) cw=$((w * 90 / 100)) ch=$((h * 8 / 100))
+  local dark
+  dark=$(im_convert "$f" -crop "${cw}x${ch}+${x}+${y}" +repage -colorspace Gray -threshold 45% -negate \
+    -format '%[fx:round(w*h*mean)]' info: 2>/dev/null || echo 0)
+  echo "smoke:      $(basename "$f"): $dark dark pixels in the title band"
+  [ "$dark" -gt 400 ]
+}
+if [ -s "$frame" ]; then
+  check "the captured frame is not blank" not_blank "$frame"
+  check "the Chinese title's glyphs were drawn" label_drawn "$frame"
+fi
+[ -s "$work/root.png" ] && check "the window's screenshot is not blank" not_blank "$work/root.png"
+check "the log file was written in the data folder" test -s "$work/data/logs/purrlo.log"
+
+# No display at all: a clear message and a non-zero exit, not a crash inside the window code.
+env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$dll" --data-dir "$work/data-nodisplay" >"$work/nodisplay.log" 2>&1
+nd=$?
+check "with no display the game exits non-zero (got $nd)" test "$nd" -ne 0
+check "with no display the game says it needs one" grep -q "needs a graphical display" "$work/nodisplay.log"
+
+cp "$frame" "${SMOKE_KEEP:-/dev/null}" 2>/dev/null || true
+finish

@@ -1,5 +1,0 @@
-namespace Purrlo.Engine.Raylib;
-
-internal static class AssemblyMarker
-{
-}

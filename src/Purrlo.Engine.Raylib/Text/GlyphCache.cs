@@ -1,0 +1,263 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Purrlo.Engine.Raylib.Text;
+
+/// <summary>Where a rasterised glyph sits in the atlas, and how to place it (pixels of its size bucket).</summary>
+public readonly record struct GlyphSlot(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY)
+{
+    public bool IsEmpty => Width == 0 || Height == 0;
+}
+
+/// <summary>
+/// Glyph atlases of one font face, one set per raster size ("bucket"), so text is drawn at the pixel size it
+/// has on screen and stays crisp when the window is resized. A glyph missing from the atlas is rasterised at
+/// once (a few glyphs take well under a millisecond); the common character set of a size is rasterised on a
+/// worker thread and uploaded a slice per frame, so neither start-up nor a new size stalls the window.
+/// </summary>
+public sealed class GlyphCache : IDisposable
+{
+    public const int PageSize = 2048;
+    /// <summary>Past this many pages the atlases are dropped and refilled with what is drawn from then on.</summary>
+    public const int MaxPages = 12;
+    /// <summary>Sizes above this are never prefetched whole (each glyph is big; draw on demand only).</summary>
+    public const int MaxPrefetchSize = 96;
+
+    readonly FontFace _face;
+    GCHandle _pin;
+    readonly IntPtr _data;
+    readonly int _dataLength;
+    readonly List<Texture2D> _pages = new();
+    readonly List<ShelfPacker> _packers = new();
+    readonly Dictionary<long, GlyphSlot> _slots = new();
+    readonly ConcurrentQueue<RasterGlyph[]> _ready = new();
+    readonly HashSet<int> _prefetched = new();
+    readonly Queue<(int Size, int[] Codepoints)> _prefetchQueue = new();
+    readonly object _prefetchLock = new();
+    Task? _worker;
+    byte[] _uploadBuffer = new byte[256 * 256 * 2];
+    int _generation;
+    bool _disposed;
+    bool _resetRequested;
+
+    public FontFace Face => _face;
+    public int PageCount => _pages.Count;
+    public int GlyphCount => _slots.Count;
+    /// <summary>Changes whenever the atlases are dropped; cached layouts keyed by slot must be rebuilt.</summary>
+    public int Generation => _generation;
+    /// <summary>Glyphs rasterised on the drawing thread because they were not there when first drawn.</summary>
+    public int OnDemandCount { get; private set; }
+
+    public GlyphCache(FontFace face)
+    {
+        _face = face;
+        _pin = GCHandle.Alloc(face.Data, GCHandleType.Pinned);
+        _data = _pin.AddrOfPinnedObject();
+        _dataLength = face.Data.Length;
+    }
+
+    public Texture2D Page(int index) => _pages[index];
+
+    /// <summary>
+    /// The raster size for text whose em is <paramref name="emPixels"/> on screen. raylib sizes a font by its
+    /// ascender-to-descender height, in whole pixels; large sizes are rounded further to bound the buckets.
+    /// </summary>
+    public int BucketFor(float emPixels)
+    {
+        float h = emPixels * _face.AscentDescentEm;
+        int b = (int)MathF.Round(h);
+        if (b > 128) b = (b + 4) / 8 * 8;
+        else if (b > 64) b = (b + 2) / 4 * 4;
+        return Math.Clamp(b, 4, 1024);
+    }
+
+    /// <summary>Em size in pixels that a bucket rasterises at.</summary>
+    public float EmPixels(int bucket) => bucket / _face.AscentDescentEm;
+
+    /// <summary>The glyph of a code point at a size, rasterising it now when the atlas lacks it.</summary>
+    public GlyphSlot Get(int bucket, int codepoint)
+    {
+        long key = Key(bucket, codepoint);
+        if (_slots.TryGetValue(key, out var slot)) return slot;
+        var g = Rasterize(bucket, [codepoint]);
+        OnDemandCount++;
+        Store(bucket, g[0]);
+        return _slots.TryGetValue(key, out slot) ? slot : default;
+    }
+
+    public bool Contains(int bucket, int codepoint) => _slots.ContainsKey(Key(bucket, codepoint));
+
+    /// <summary>Starts rasterising the common set of a size in the background (once per size).</summary>
+    public void Prefetch(int bucket, IReadOnlyList<int> codepoints)
+    {
+        if (bucket > MaxPrefetchSize || !_prefetched.Add(bucket)) return;
+        var todo = codepoints.Where(c => !_slots.ContainsKey(Key(bucket, c))).ToArray();
+        if (todo.Length == 0) return;
+        lock (_prefetchLock)
+        {
+            _prefetchQueue.Enqueue((bucket, todo));
+            if (_worker is null || _worker.IsCompleted) _worker = Task.Run(WorkerLoop);
+        }
+    }
+
+    /// <summary>True while background rasterising or uploading is still going on.</summary>
+    public bool IsPrefetching
+    {
+        get { lock (_prefetchLock) return _prefetchQueue.Count > 0 || (_worker is not null && !_worker.IsCompleted) || !_ready.IsEmpty; }
+    }
+
+    /// <summary>Uploads up to <paramref name="maxGlyphs"/> glyphs that the worker has rasterised. Drawing thread only.</summary>
+    public void Pump(int maxGlyphs = 400)
+    {
+        int done = 0;
+        while (done < maxGlyphs && _ready.TryPeek(out var batch))
+        {
+            // A batch is uploaded whole; batches are small enough (see WorkerLoop) to fit a frame's budget.
+            _ready.TryDequeue(out _);
+            foreach (var g in batch)
+            {
+                if (!_slots.ContainsKey(Key(g.Size, g.Codepoint))) Store(g.Size, g);
+                done++;
+            }
+        }
+    }
+
+    void WorkerLoop()
+    {
+        while (true)
+        {
+            (int Size, int[] Codepoints) job;
+            lock (_prefetchLock)
+            {
+                if (_disposed || !_prefetchQueue.TryDequeue(out job)) return;
+            }
+            const int chunk = 200;
+            for (int i = 0; i < job.Codepoints.Length && !_disposed; i += chunk)
+            {
+                var part = job.Codepoints.AsSpan(i, Math.Min(chunk, job.Codepoints.Length - i)).ToArray();
+                _ready.Enqueue(Rasterize(job.Size, part));
+            }
+        }
+    }
+
+    /// <summary>Rasterises glyphs into managed buffers. Thread-safe: it touches no GPU state.</summary>
+    unsafe RasterGlyph[] Rasterize(int size, int[] codepoints)
+    {
+        var result = new RasterGlyph[codepoints.Length];
+        GlyphInfo* info;
+        fixed (int* cps = codepoints)
+            info = LoadFontData((byte*)_data, _dataLength, size, cps, codepoints.Length, FontType.Default);
+        if (info == null)
+        {
+            for (int i = 0; i < codepoints.Length; i++) result[i] = new RasterGlyph(size, codepoints[i], 0, 0, 0, 0, []);
+            return result;
+        }
+        try
+        {
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                var gi = info[i];
+                int w = gi.Image.Width, h = gi.Image.Height;
+                byte[] alpha = [];
+                bool any = false;
+                if (w > 0 && h > 0 && gi.Image.Data != null && gi.Image.Format == PixelFormat.UncompressedGrayscale)
+                {
+                    alpha = new byte[w * h];
+                    new ReadOnlySpan<byte>(gi.Image.Data, w * h).CopyTo(alpha);
+                    any = alpha.AsSpan().IndexOfAnyExcept((byte)0) >= 0;
+                }
+                // Blank glyphs (spaces) need no atlas room: layout advances by the font's own widths.
+                result[i] = any ? new RasterGlyph(size, codepoints[i], w, h, gi.OffsetX, gi.OffsetY, alpha)
+                                : new RasterGlyph(size, codepoints[i], 0, 0, 0, 0, []);
+            }
+        }
+        finally
+        {
+            UnloadFontData(info, codepoints.Length);
+        }
+        return result;
+    }
+
+    void Store(int size, RasterGlyph g)
+    {
+        if (g.Width == 0)
+        {
+            _slots[Key(size, g.Codepoint)] = new GlyphSlot(0, 0, 0, 0, 0, 0, 0);
+            return;
+        }
+        int page = -1, x = 0, y = 0;
+        for (int i = _packers.Count - 1; i >= 0 && i >= _packers.Count - 2; i--)
+            if (_packers[i].TryPlace(g.Width, g.Height, out x, out y)) { page = i; break; }
+        if (page < 0)
+        {
+            // Over the limit the atlases are dropped at the start of the next frame, never mid-frame, since
+            // this frame's queued quads still point at the current pages.
+            if (_pages.Count >= MaxPages) _resetRequested = true;
+            page = AddPage();
+            if (!_packers[page].TryPlace(g.Width, g.Height, out x, out y)) return; // larger than a page: never drawn
+        }
+        Upload(_pages[page], x, y, g);
+        _slots[Key(size, g.Codepoint)] = new GlyphSlot(page, x, y, g.Width, g.Height, g.OffsetX, g.OffsetY);
+    }
+
+    int AddPage()
+    {
+        // White with zero alpha: filtering at glyph edges then blends towards white, never towards black.
+        var img = GenImageColor(PageSize, PageSize, new Color(255, 255, 255, 0));
+        ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
+        var tex = LoadTextureFromImage(img);
+        UnloadImage(img);
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        _pages.Add(tex);
+        _packers.Add(new ShelfPacker(PageSize, PageSize, 1));
+        return _pages.Count - 1;
+    }
+
+    unsafe void Upload(Texture2D tex, int x, int y, RasterGlyph g)
+    {
+        int n = g.Width * g.Height * 2;
+        if (_uploadBuffer.Length < n) _uploadBuffer = new byte[n];
+        for (int i = 0; i < g.Alpha.Length; i++)
+        {
+            _uploadBuffer[2 * i] = 255;
+            _uploadBuffer[2 * i + 1] = g.Alpha[i];
+        }
+        fixed (byte* p = _uploadBuffer)
+            UpdateTextureRec(tex, new Rectangle(x, y, g.Width, g.Height), p);
+    }
+
+    /// <summary>Call before drawing a frame: carries out a drop of the atlases asked for in the last one.</summary>
+    public void BeginFrame()
+    {
+        if (_resetRequested) Reset();
+    }
+
+    /// <summary>Drops every atlas; what is drawn next is rasterised again.</summary>
+    public void Reset()
+    {
+        foreach (var t in _pages) UnloadTexture(t);
+        _pages.Clear();
+        _packers.Clear();
+        _slots.Clear();
+        _prefetched.Clear();
+        _resetRequested = false;
+        _generation++;
+    }
+
+    static long Key(int size, int codepoint) => ((long)size << 32) | (uint)codepoint;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { _worker?.Wait(2000); } catch (AggregateException) { }
+        foreach (var t in _pages) UnloadTexture(t);
+        _pages.Clear();
+        if (_pin.IsAllocated) _pin.Free();
+    }
+
+    readonly record struct RasterGlyph(int Size, int Codepoint, int Width, int Height, int OffsetX, int OffsetY, byte[] Alpha);
+}
