@@ -89,7 +89,7 @@ if [ -s "$frame" ]; then
   check "the Chinese title's glyphs were drawn" label_drawn "$frame"
 fi
 [ -s "$work/root.png" ] && check "the window's screenshot is not blank" not_blank "$work/root.png"
-check "the log file was written in the data folder" test -s "$work/data/logs/purrlo.log"
+check "the log file was written in the data folder" test -s "$work/data/purrlo.log"
 
 # No display at all: a clear message and a non-zero exit, not a crash inside the window code.
 env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$dll" --data-dir "$work/data-nodisplay" >"$work/nodisplay.log" 2>&1

@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Purrlo.Desktop;
+
+/// <summary>The command line of the executable.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDir { get; set; }
+    public string? DeviceId { get; set; }
+    public (int Width, int Height)? Window { get; set; }
+    public string? AssetsDir { get; set; }
+    public string? FontPath { get; set; }
+    /// <summary>Saves the game's own capture of frame <see cref="ScreenshotFrame"/> as a PNG (smoke tests).</summary>
+    public string? ScreenshotPath { get; set; }
+    public int ScreenshotFrame { get; set; } = 30;
+    /// <summary>Closes the game after this many frames (0 = never).</summary>
+    public int ExitAfterFrames { get; set; }
+    public bool Help { get; set; }
+
+    public const string Usage = """
+        usage: purrlo [options]
+          --data-dir DIR         where settings, saves, photos and logs live
+                                 (default: $XDG_DATA_HOME/purrlo, i.e. ~/.local/share/purrlo)
+          --device-id ID         play as this device instead of the one stored in the data folder
+          --window WxH           window size in pixels (default: 90% of the monitor's height, portrait)
+          --assets DIR           baked art folder holding Resources/ (default: artifacts/art of the repository)
+          --font PATH[#FACE]     font file for Chinese text (default: found through fontconfig)
+          --screenshot PATH      save the frame drawn at --screenshot-frame as a PNG
+          --screenshot-frame N   which frame to save (default 30)
+          --exit-after-frames N  close the game after N frames
+          --help                 this text
+
+        mouse: the left button is the finger; hold the right button, or Ctrl with the left button, for a
+        second finger mirrored about where the press began (pinch and squeeze). F11: full screen.
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--device-id":
+                    o.DeviceId = Value();
+                    if (string.IsNullOrWhiteSpace(o.DeviceId)) throw new ArgumentException("--device-id must not be empty");
+                    break;
+                case "--window": o.Window = ParseSize(Value()); break;
+                case "--assets": o.AssetsDir = Value(); break;
+                case "--font": o.FontPath = Value(); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--screenshot-frame": o.ScreenshotFrame = ParseCount(a, Value(), 1); break;
+                case "--exit-after-frames": o.ExitAfterFrames = ParseCount(a, Value(), 1); break;
+                default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
+            }
+        }
+        return o;
+    }
+
+    static (int, int) ParseSize(string s)
+    {
+        var parts = s.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= 90 && h >= 160 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new ArgumentException($"--window wants WIDTHxHEIGHT in pixels, such as 540x960 (got '{s}')");
+    }
+
+    static int ParseCount(string name, string s, int min)
+    {
+        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min) return n;
+        throw new ArgumentException($"{name} wants a whole number of at least {min} (got '{s}')");
+    }
+}

@@ -1,0 +1,79 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Purrlo.Engine.Raylib;
+
+/// <summary>Thrown when no window can be opened: no display, or the display refused the window.</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message)
+{
+    public const string Text = "Purrlo needs a graphical display (DISPLAY/WAYLAND_DISPLAY not set, or the window could not be created)";
+}
+
+/// <summary>
+/// The desktop window: resizable, titled "Purrlo", portrait, capped at 60 frames per second, F11 for full
+/// screen. raylib does not stop after a failed window and crashes a few calls later, so the display is
+/// checked before and after the window is asked for.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "Purrlo";
+    public const int TargetFps = 60;
+    bool _open;
+    (int W, int H) _windowedSize;
+
+    public static bool HasDisplayEnvironment() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window; <paramref name="size"/> null = fit the monitor.</summary>
+    public static DesktopWindow Open((int Width, int Height)? size, float logicalWidth = 1080, float logicalHeight = 1920)
+    {
+        if (!HasDisplayEnvironment()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var first = size ?? (540, 960);
+        InitWindow(first.Width, first.Height, Title);
+        if (!IsWindowReady()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
+        var w = new DesktopWindow { _open = true };
+        if (size is null)
+        {
+            int m = GetCurrentMonitor();
+            var fit = Viewport.DefaultWindowSize(GetMonitorWidth(m), GetMonitorHeight(m), logicalWidth, logicalHeight);
+            SetWindowSize(fit.Width, fit.Height);
+            SetWindowPosition(Math.Max(0, (GetMonitorWidth(m) - fit.Width) / 2), Math.Max(0, (GetMonitorHeight(m) - fit.Height) / 2));
+        }
+        SetWindowMinSize(180, 320);
+        SetExitKey(KeyboardKey.Null); // Esc belongs to the game, not to raylib's quit shortcut
+        SetTargetFPS(TargetFps);
+        return w;
+    }
+
+    public int Width => GetScreenWidth();
+    public int Height => GetScreenHeight();
+    public bool CloseRequested => WindowShouldClose();
+
+    /// <summary>F11: full screen at the monitor's size, and back to the window's previous size.</summary>
+    public void HandleFullscreenKey()
+    {
+        if (!IsKeyPressed(KeyboardKey.F11)) return;
+        if (!IsWindowFullscreen())
+        {
+            _windowedSize = (GetScreenWidth(), GetScreenHeight());
+            int m = GetCurrentMonitor();
+            SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+            ToggleFullscreen();
+        }
+        else
+        {
+            ToggleFullscreen();
+            SetWindowSize(_windowedSize.W, _windowedSize.H);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        CloseWindow();
+    }
+}
