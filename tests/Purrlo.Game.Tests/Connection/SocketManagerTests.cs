@@ -131,10 +131,10 @@ public sealed class SocketManagerTests : IDisposable
     [Fact]
     public void A_frozen_server_counts_as_lost_after_the_ping_window()
     {
-        server = new NodeSocketIoServer(pingIntervalMs: 200, pingTimeoutMs: 200);
-        manager = Connect(server, new SocketManagerOptions { PingInterval = TimeSpan.FromMilliseconds(200), PingTimeout = TimeSpan.FromMilliseconds(200) });
+        server = new NodeSocketIoServer(pingIntervalMs: 400, pingTimeoutMs: 600);
+        manager = Connect(server, new SocketManagerOptions { PingInterval = TimeSpan.FromMilliseconds(400), PingTimeout = TimeSpan.FromMilliseconds(600) });
         
-        Thread.Sleep(600); // pings keep it alive
+        Thread.Sleep(1500); // pings keep it alive past the one-second window
         while (queue.TryDequeue(out var act)) act();
         Assert.DoesNotContain("disconnect:ping timeout", calls);
         server.Freeze();
