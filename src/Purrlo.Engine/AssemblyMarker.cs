@@ -1,5 +1,0 @@
-namespace Purrlo.Engine;
-
-internal static class AssemblyMarker
-{
-}

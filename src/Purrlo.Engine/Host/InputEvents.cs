@@ -1,0 +1,15 @@
+using System.Numerics;
+
+namespace Purrlo.Engine;
+
+public enum InputEventKind { TouchDown, TouchMove, TouchUp, TouchCancel, Text, Backspace, Submit, Escape, MouseMove }
+
+/// <summary>One raw input event from a host, in logical screen pixels (origin bottom-left, y up).</summary>
+public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, Vector2 Position = default, string? Text = null);
+
+/// <summary>Where the engine reads input from, once per frame.</summary>
+public interface IInputSource
+{
+    /// <summary>Appends the events since the last call, oldest first.</summary>
+    void Poll(List<InputEvent> events);
+}
