@@ -141,7 +141,7 @@ public sealed partial class EngineRuntime
         for (int i = 0; i < buf.Count; i++)
         {
             var b = buf[i];
-            if (b._started && b._enabledCalled && b.Enabled && !b._destroyed) b.InvokeUpdate();
+            if (b._started && b._enabledCalled && b.Enabled && !b._destroyed && !b.Node._destroyed) b.InvokeUpdate();
         }
         buf.Clear();
     }
@@ -153,7 +153,7 @@ public sealed partial class EngineRuntime
         for (int i = 0; i < buf.Count; i++)
         {
             var b = buf[i];
-            if (b._started && b._enabledCalled && b.Enabled && !b._destroyed) b.InvokeFixedUpdate();
+            if (b._started && b._enabledCalled && b.Enabled && !b._destroyed && !b.Node._destroyed) b.InvokeFixedUpdate();
         }
         buf.Clear();
     }
@@ -228,4 +228,11 @@ public sealed partial class EngineRuntime
             if (ReferenceEquals(c.Node._graphic, c)) c.Node._graphic = c.Node.GetComponent<Graphic>();
         }
     }
+}
+
+public sealed partial class EngineRuntime
+{
+    // Lets tests build a tree the way templates do (hooks after the tree exists).
+    internal void BeginDeferHooksForTest() => BeginDeferHooks();
+    internal void EndDeferHooksForTest() => EndDeferHooks();
 }
