@@ -1,6 +1,78 @@
+using System.Globalization;
+
 namespace Purrlo.Server;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    const string Usage = """
+        usage: purrlo-server [--port N] [--data-dir DIR] [--password P] [--real-name] [--assets DIR] [--bind ADDRESS]
+          --port N         TCP port (default 6696; 0 = any free port)
+          --data-dir DIR   folder of the player store (default ./purrlo-server-data)
+          --password P     the client password (default: the client's default)
+          --real-name      players must pass the real-name check or log in as tourists
+          --assets DIR     the baked art's Remote folder (default: artifacts/art/Remote of the repository, if found)
+          --bind ADDRESS   address to listen on (default 127.0.0.1)
+        """;
+
+    public static async Task<int> Main(string[] args)
+    {
+        ServerOptions options;
+        try { options = Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (options is null) { Console.WriteLine(Usage); return 0; }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+
+        await using var server = await GameServer.StartAsync(options);
+        try { await Task.Delay(Timeout.Infinite, stop.Token); }
+        catch (OperationCanceledException) { }
+        await server.StopAsync();
+        return 0;
+    }
+
+    /// <summary>Reads the command line; null means help was asked for.</summary>
+    public static ServerOptions Parse(string[] args)
+    {
+        var o = new ServerOptions { AssetsDir = FindDefaultAssets() };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--port":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        throw new ArgumentException("--port takes a number from 0 to 65535");
+                    o.Port = port;
+                    break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--password": o.Password = Next(); break;
+                case "--real-name": o.RealNameRequired = true; break;
+                case "--assets": o.AssetsDir = Next(); break;
+                case "--bind": o.BindAddress = Next(); break;
+                case "-h" or "--help": return null!;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        if (!System.Net.IPAddress.TryParse(o.BindAddress, out _)) throw new ArgumentException("--bind takes an IP address");
+        return o;
+    }
+
+    /// <summary>artifacts/art/Remote of the repository this program runs from, or art/Remote beside it.</summary>
+    public static string? FindDefaultAssets()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "artifacts", "art", "Remote");
+            if (File.Exists(Path.Combine(d.FullName, "Purrlo.slnx"))) return Directory.Exists(candidate) ? candidate : null;
+        }
+        var beside = Path.Combine(AppContext.BaseDirectory, "art", "Remote");
+        return Directory.Exists(beside) ? beside : null;
+    }
 }

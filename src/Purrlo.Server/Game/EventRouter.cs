@@ -1,0 +1,92 @@
+using Microsoft.Extensions.Logging;
+using Purrlo.Server.SocketIo;
+
+namespace Purrlo.Server.Game;
+
+public delegate Task GameHandler(GameSession session, SocketEvent ev);
+
+/// <summary>
+/// Routes a session's events to the game rules by name. Each route names the phase it is heard in; other events,
+/// unknown names and events in the wrong phase are dropped and logged. Handlers of an authenticated session run
+/// under its device's lock, so one player's requests never interleave, even across a re-login.
+/// </summary>
+public sealed class EventRouter
+{
+    readonly Dictionary<string, (SessionPhase Phase, GameHandler Handler)> _routes = new(StringComparer.Ordinal);
+    readonly GameContext _ctx;
+
+    public EventRouter(GameContext ctx) => _ctx = ctx;
+
+    public void On(string eventName, GameHandler handler, SessionPhase phase = SessionPhase.LoggedIn)
+    {
+        if (!_routes.TryAdd(eventName, (phase, handler)))
+            throw new InvalidOperationException($"event {eventName} already has a handler");
+    }
+
+    public IEnumerable<string> Events => _routes.Keys;
+
+    public async Task DispatchAsync(GameSession s, SocketEvent ev)
+    {
+        _ctx.Log.LogInformation("event {Event} from {Sid}", ev.Name, s.Id);
+        if (!_routes.TryGetValue(ev.Name, out var route))
+        {
+            _ctx.Log.LogInformation("unknown event {Event} from {Sid} dropped", ev.Name, s.Id);
+            return;
+        }
+        if (route.Phase == SessionPhase.Connected)
+        {
+            if (s.Phase != SessionPhase.Connected) { Dropped(s, ev); return; }
+            await route.Handler(s, ev);
+            return;
+        }
+        if (s.DeviceId is null || s.Phase != route.Phase) { Dropped(s, ev); return; }
+        using (await _ctx.Locks.AcquireAsync(s.DeviceId))
+        {
+            // The phase may have changed while waiting (a newer login of the same device closed this one).
+            if (s.Phase != route.Phase) { Dropped(s, ev); return; }
+            await route.Handler(s, ev);
+        }
+    }
+
+    void Dropped(GameSession s, SocketEvent ev) =>
+        _ctx.Log.LogInformation("event {Event} from {Sid} dropped in phase {Phase}", ev.Name, s.Id, s.Phase);
+}
+
+/// <summary>One async lock per key (device), created on demand and dropped when unused.</summary>
+public sealed class KeyedLocks
+{
+    readonly Dictionary<string, (SemaphoreSlim Gate, int Users)> _locks = new(StringComparer.Ordinal);
+
+    public async Task<IDisposable> AcquireAsync(string key)
+    {
+        SemaphoreSlim gate;
+        lock (_locks)
+        {
+            if (!_locks.TryGetValue(key, out var e)) e = (new SemaphoreSlim(1, 1), 0);
+            _locks[key] = (e.Gate, e.Users + 1);
+            gate = e.Gate;
+        }
+        await gate.WaitAsync();
+        return new Releaser(this, key, gate);
+    }
+
+    void Release(string key, SemaphoreSlim gate)
+    {
+        gate.Release();
+        lock (_locks)
+        {
+            var e = _locks[key];
+            if (e.Users <= 1) _locks.Remove(key);
+            else _locks[key] = (e.Gate, e.Users - 1);
+        }
+    }
+
+    sealed class Releaser(KeyedLocks owner, string key, SemaphoreSlim gate) : IDisposable
+    {
+        int _done;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0) owner.Release(key, gate);
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using Purrlo.Server.SocketIo;
+
+namespace Purrlo.Server.Game;
+
+public enum SessionPhase
+{
+    /// <summary>Connected, not yet authenticated: only "authentication" is heard.</summary>
+    Connected,
+    /// <summary>Authenticated, waiting for the real-name check or the tourist choice.</summary>
+    AwaitingRealName,
+    /// <summary>Logged in: the game's events are heard.</summary>
+    LoggedIn,
+    /// <summary>Ended (closed, or replaced by a newer login of the same device): nothing is heard.</summary>
+    Closed,
+}
+
+/// <summary>One client of the game: its connection, its phase and, once authenticated, its player's state.</summary>
+public sealed class GameSession
+{
+    public GameSession(SocketConnection connection) => Connection = connection;
+
+    public SocketConnection Connection { get; }
+    public SessionPhase Phase { get; set; } = SessionPhase.Connected;
+    public string? DeviceId { get; set; }
+    public PlayerState? State { get; set; }
+    public long LoginAtMs { get; set; }
+    public bool Tourist { get; set; }
+    /// <summary>Set once the session's play time has been written back.</summary>
+    public bool Accounted { get; set; }
+    public CancellationTokenSource? TouristTimer { get; set; }
+
+    public string Id => Connection.Sid;
+
+    public bool Emit(string name, params object?[] args) => Connection.Emit(name, args);
+}

@@ -1,0 +1,259 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Purrlo.Protocol;
+using Purrlo.Server.Game;
+using Purrlo.Server.SocketIo;
+using PurrloMsg;
+using C2S = Purrlo.Protocol.Events.ClientToServer;
+using S2C = Purrlo.Protocol.Events.ServerToClient;
+
+namespace Purrlo.Server.Rules;
+
+/// <summary>
+/// Login: "authentication" with the password check, one session per device (an older one is closed with
+/// "forceClose"), a new player for a new device, the optional real-name check or tourist login, and then the
+/// catalogues, the player's state and "loginOk".
+/// </summary>
+public sealed class LoginFlow
+{
+    public const string ReplacedMessage = "您的账号已在其他设备登录，当前连接已断开";
+    public const string TouristTimeUsedUp = "游客体验时间已用完，请实名认证后继续游戏";
+    public const string TouristTimeOver = "游客体验时间已到，请实名认证后继续游戏";
+    public const string BadDevice = "设备标识无效";
+
+    readonly GameContext _ctx;
+    readonly FirstRun _firstRun;
+
+    public LoginFlow(GameContext ctx, FirstRun firstRun)
+    {
+        _ctx = ctx;
+        _firstRun = firstRun;
+    }
+
+    public void Register(EventRouter router)
+    {
+        router.On(C2S.Authentication, OnAuthentication, SessionPhase.Connected);
+        router.On(C2S.CheckRealPerson, OnCheckRealPerson, SessionPhase.AwaitingRealName);
+        router.On(C2S.RealPersonLogin, OnRealPersonLogin, SessionPhase.AwaitingRealName);
+        router.On(C2S.ForceTouristLogin, OnForceTouristLogin, SessionPhase.AwaitingRealName);
+    }
+
+    static bool SamePassword(string? given, string expected)
+    {
+        var a = Encoding.UTF8.GetBytes(given ?? "");
+        var b = Encoding.UTF8.GetBytes(expected);
+        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(a), SHA256.HashData(b));
+    }
+
+    /// <summary>A usable device identifier: 1 to 128 visible characters.</summary>
+    static bool IsValidDevice(string? id) =>
+        !string.IsNullOrWhiteSpace(id) && id.Length <= 128 && id.All(c => !char.IsControl(c));
+
+    async Task OnAuthentication(GameSession s, SocketEvent ev)
+    {
+        if (!Wire.TryRead<C2S_MSG_Login>(ev.Args, out var msg))
+        {
+            _ctx.Log.LogInformation("authentication from {Sid}: unreadable payload dropped", s.Id);
+            return;
+        }
+        if (!SamePassword(msg.Password, _ctx.Options.Password))
+        {
+            _ctx.Log.LogInformation("authentication from {Sid}: refused", s.Id);
+            s.Phase = SessionPhase.Closed;
+            s.Emit(S2C.Unauthorized);
+            await s.Connection.DisconnectAsync();
+            return;
+        }
+        var device = string.IsNullOrEmpty(msg.DevID) ? msg.Username : msg.DevID;
+        if (!IsValidDevice(device))
+        {
+            _ctx.Log.LogInformation("authentication from {Sid}: no usable device identifier", s.Id);
+            s.Phase = SessionPhase.Closed;
+            s.Emit(S2C.LoginFailed, BadDevice);
+            await s.Connection.DisconnectAsync();
+            return;
+        }
+
+        using (await _ctx.Locks.AcquireAsync(device!))
+        {
+            if (s.Connection.IsClosed) return;
+            if (_ctx.SessionsByDevice.TryGetValue(device!, out var previous) && previous != s)
+            {
+                _ctx.Log.LogInformation("device of {Sid} logged in again from {New}: closing the older connection", previous.Id, s.Id);
+                await EndSessionAsync(previous);
+                previous.Emit(S2C.ForceClose, ReplacedMessage);
+                _ = previous.Connection.DisconnectAsync();
+            }
+            _ctx.SessionsByDevice[device!] = s;
+            s.DeviceId = device;
+
+            var state = _ctx.Store.LoadByDevice(device!);
+            if (state is null)
+            {
+                state = NewPlayer(device!);
+                await _ctx.Store.SaveAsync(state);
+                _ctx.Log.LogInformation("new player {Player} for {Sid}", state.Player.Id, s.Id);
+            }
+            s.State = state;
+            s.Emit(S2C.Authenticated);
+
+            if (_ctx.Options.RealNameRequired && state.Player.RealName is not { IsOk: true })
+            {
+                s.Phase = SessionPhase.AwaitingRealName;
+                s.Emit(S2C.MustCheckRealPerson);
+                return;
+            }
+            await CompleteLoginAsync(s);
+        }
+    }
+
+    PlayerState NewPlayer(string device)
+    {
+        long now = _ctx.NowMs;
+        var first = _ctx.Catalogue.FirstLevel;
+        var p = new Player
+        {
+            Id = GameContext.NewId("p_"), DeviceId = device, CreatedMs = now, Gold = _ctx.Catalogue.InitGold,
+            Love = first.Love, CurLoveLevel = first.Level, OnceMaxLoveLevel = first.Level,
+        };
+        return new PlayerState { Player = p };
+    }
+
+    /// <summary>Sends the catalogues and the player's state, then "loginOk". Runs under the device lock.</summary>
+    async Task CompleteLoginAsync(GameSession s)
+    {
+        var state = s.State!;
+        var p = state.Player;
+        long now = _ctx.NowMs;
+        p.LastLoginMs = now;
+        p.TotalGameCount++;
+        _firstRun.EnsureOffers(state, now);
+        await _ctx.Store.SaveAsync(state);
+
+        s.LoginAtMs = now;
+        s.Phase = SessionPhase.LoggedIn;
+        s.Emit(S2C.AllBasicItems, _ctx.AllBasicItems);
+        s.Emit(S2C.AllShopItems, _ctx.Catalogue.AllShopItemsPayload(now));
+        s.Emit(S2C.AllCureItems, _ctx.AllCureItems);
+        s.Emit(S2C.AllLoveLevel, _ctx.AllLoveLevels);
+        s.Emit(S2C.AllPlayerActions, _ctx.AllPlayerActions);
+        s.Emit(S2C.GlobalParam, _ctx.GlobalParam);
+        s.Emit(S2C.PlayerInfo, PlayerWire.PlayerInfoPayload(state, _ctx.Catalogue, _ctx.Now, _ctx.Options.TimeZone));
+        s.Emit(S2C.CatMsgs, PlayerWire.EmptyCatMsgsPayload());
+        s.Emit(S2C.LoginOk);
+        _ctx.Log.LogInformation("player {Player} logged in on {Sid}{Tourist}", p.Id, s.Id, s.Tourist ? " as a tourist" : "");
+        if (s.Tourist) StartTouristTimer(s);
+    }
+
+    async Task OnCheckRealPerson(GameSession s, SocketEvent ev)
+    {
+        if (!Wire.TryRead<C2S_MSG_CheckRealPerson>(ev.Args, out var msg))
+        {
+            _ctx.Log.LogInformation("checkRealPerson from {Sid}: unreadable payload dropped", s.Id);
+            return;
+        }
+        var name = msg.Name?.Trim() ?? "";
+        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(_ctx.Now, _ctx.Options.TimeZone).DateTime);
+        var card = IdCard.IsValidName(name) ? IdCard.Parse(msg.CardID, today) : null;
+        var b = Wire.NewBuilder();
+        if (card is not null)
+        {
+            var record = new RealName(name, card.Masked, card.Area, card.Sex, card.Birthday, true);
+            s.State!.Player.RealName = record;
+            await _ctx.Store.SaveAsync(s.State);
+            var rp = PlayerWire.BuildRealPerson(b, record);
+            s.Emit(S2C.CheckRealPersonRsp, Wire.Finish(b, S2C_MSG_CheckRealPersonRsp.CreateS2C_MSG_CheckRealPersonRsp(b, rp)));
+            _ctx.Log.LogInformation("real-name check of {Sid} passed", s.Id);
+        }
+        else
+        {
+            s.Emit(S2C.CheckRealPersonRsp, Wire.Finish(b, S2C_MSG_CheckRealPersonRsp.CreateS2C_MSG_CheckRealPersonRsp(b)));
+            _ctx.Log.LogInformation("real-name check of {Sid} failed", s.Id);
+        }
+        s.Emit(S2C.SvrRspOver);
+    }
+
+    async Task OnRealPersonLogin(GameSession s, SocketEvent ev)
+    {
+        if (s.State!.Player.RealName is not { IsOk: true })
+        {
+            s.Emit(S2C.MustCheckRealPerson);
+            return;
+        }
+        await CompleteLoginAsync(s);
+        s.Emit(S2C.SvrRspOver);
+    }
+
+    async Task OnForceTouristLogin(GameSession s, SocketEvent ev)
+    {
+        var p = s.State!.Player;
+        long now = _ctx.NowMs;
+        if (p.TouristSinceMs == 0 || now - p.TouristSinceMs >= (long)_ctx.Options.TouristRetryAfter.TotalMilliseconds)
+        {
+            p.TouristSinceMs = now;
+            p.TouristPlayedMs = 0;
+        }
+        if (p.TouristPlayedMs >= (long)_ctx.Options.TouristPlayLimit.TotalMilliseconds)
+        {
+            await _ctx.Store.SaveAsync(s.State);
+            s.Phase = SessionPhase.Closed;
+            s.Emit(S2C.LoginFailed, TouristTimeUsedUp);
+            _ = s.Connection.DisconnectAsync();
+            return;
+        }
+        s.Tourist = true;
+        await CompleteLoginAsync(s);
+        s.Emit(S2C.SvrRspOver);
+    }
+
+    void StartTouristTimer(GameSession s)
+    {
+        var p = s.State!.Player;
+        var left = _ctx.Options.TouristPlayLimit - TimeSpan.FromMilliseconds(p.TouristPlayedMs);
+        if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+        var cts = new CancellationTokenSource();
+        s.TouristTimer = cts;
+        _ = Task.Run(async () =>
+        {
+            try { await Task.Delay(left, _ctx.Options.Clock, cts.Token); }
+            catch (OperationCanceledException) { return; }
+            using (await _ctx.Locks.AcquireAsync(s.DeviceId!))
+            {
+                if (s.Phase != SessionPhase.LoggedIn) return;
+                await EndSessionAsync(s);
+                s.Emit(S2C.ForceClose, TouristTimeOver);
+                _ = s.Connection.DisconnectAsync();
+            }
+        });
+    }
+
+    /// <summary>Connection ended: write the play time back and forget the session.</summary>
+    public async Task OnDisconnectedAsync(GameSession s)
+    {
+        s.TouristTimer?.Cancel();
+        if (s.DeviceId is null) { s.Phase = SessionPhase.Closed; return; }
+        using (await _ctx.Locks.AcquireAsync(s.DeviceId))
+        {
+            await EndSessionAsync(s);
+            _ctx.SessionsByDevice.TryRemove(new KeyValuePair<string, GameSession>(s.DeviceId, s));
+        }
+    }
+
+    /// <summary>Closes a session's books once: logout time and play time. Runs under the device lock.</summary>
+    async Task EndSessionAsync(GameSession s)
+    {
+        var wasLoggedIn = s.Phase == SessionPhase.LoggedIn;
+        s.Phase = SessionPhase.Closed;
+        s.TouristTimer?.Cancel();
+        if (!wasLoggedIn || s.Accounted || s.State is null) return;
+        s.Accounted = true;
+        long now = _ctx.NowMs;
+        var p = s.State.Player;
+        long played = Math.Max(0, now - s.LoginAtMs);
+        p.LastLogoutMs = now;
+        p.TotalGameMs += played;
+        if (s.Tourist) p.TouristPlayedMs += played;
+        await _ctx.Store.SaveAsync(s.State);
+    }
+}
