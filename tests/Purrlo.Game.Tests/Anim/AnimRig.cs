@@ -1,4 +1,5 @@
 using Purrlo.Engine;
+using Purrlo.Engine.Headless;
 using Purrlo.Game;
 
 namespace Purrlo.Game.Tests.Anim;
@@ -22,15 +23,15 @@ public sealed class AnimRig : IDisposable
     /// <summary>Runs frames of one fixed step each.</summary>
     public void FixedSteps(int n = 1)
     {
-        for (int i = 0; i < n; i++) Host.Step(Step);
+        for (int i = 0; i < n; i++) Host.RunFrame(Step);
     }
 
     /// <summary>Runs a frame without a fixed step: pending start hooks and per-frame hooks only.</summary>
-    public void StartOnly() => Host.Step(0f);
+    public void StartOnly() => Host.RunFrame(0f);
 
     public void Frames(int n, float dt)
     {
-        for (int i = 0; i < n; i++) Host.Step(dt);
+        for (int i = 0; i < n; i++) Host.RunFrame(dt);
     }
 
     private static readonly Texture2D SharedTexture = new(8, 6, null, "frames");

@@ -17,11 +17,11 @@ public class MoveHImageTests
         public void Swipe(float dx)
         {
             var at = new Vector2(540, 900);
-            Rig.Engine.Input.Inject(new InputEvent(InputEventKind.TouchDown, 0, at));
+            Rig.Host.TouchDown(0, at);
             Rig.FixedSteps();
-            Rig.Engine.Input.Inject(new InputEvent(InputEventKind.TouchMove, 0, at + new Vector2(dx, 3)));
+            Rig.Host.TouchMove(0, at + new Vector2(dx, 3));
             Rig.FixedSteps();
-            Rig.Engine.Input.Inject(new InputEvent(InputEventKind.TouchUp, 0, at + new Vector2(dx, 3)));
+            Rig.Host.TouchUp(0);
             Rig.FixedSteps();
             Settle();
         }

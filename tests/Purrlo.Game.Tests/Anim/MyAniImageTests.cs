@@ -70,7 +70,7 @@ public class MyAniImageTests
             Assert.Equal(frames, ani.nCurFrame);
             Assert.Same(ani.allFrames[frames - 1], ani.Sprite);
         }
-        if (!loop && frames > 0) Assert.Equal(Enumerable.Range(1, frames).ToArray(), shown.ToArray());
+        if (!loop && frames > 0) Assert.Equal(Enumerable.Range(0, frames + 1).ToArray(), shown.ToArray()); // 0..4 shown, then the index passes the end
         if (loop && expectedCurMax > 0)
         {
             var passLines = rig.LogTexts.Where(t => t.StartsWith("loop ", StringComparison.Ordinal)).ToArray();
@@ -151,7 +151,7 @@ public class MyAniImageTests
         var ani = rig.AddAni(48, loop: true);
         for (int i = 1; i <= 4; i++)
         {
-            rig.Host.Step(0.1f);
+            rig.Host.RunFrame(0.1f);
             Assert.Equal(i, ani.nCurFrame);
             Assert.Equal(i * (0.1f - 1f / 24f), ani.fT, 4);
         }
@@ -217,7 +217,7 @@ public class MyAniImageTests
     public void Endless_sub_loop_repeats_until_the_scene_lets_go()
     {
         using var rig = new AnimRig();
-        var sub = new SubLoop("belly", 3, 6, 0, 0);
+        var sub = new SubLoop("belly", 3, 6, 1, 1);
         var ani = rig.AddAni(12, subLoops: sub);
         rig.StartOnly();
         sub.bEnabed = true;
@@ -226,12 +226,14 @@ public class MyAniImageTests
 
         var seen = new HashSet<int>();
         for (int i = 0; i < 300; i++) { rig.FixedSteps(); seen.Add(ani.nCurFrame); }
-        Assert.Equal([1, 2, 3, 4, 5], seen.Order().ToArray());
+        Assert.Equal([0, 1, 2, 3, 4, 5], seen.Order().ToArray()); // the end frame 6 never shows
         Assert.True(sub.nCurLoopCount > 20);
 
+        while (ani.nCurFrame != 4) rig.FixedSteps();
         sub.stopInfinite(true);
         Assert.Equal(sub.nLoopMaxCount, sub.nCurLoopCount);
-        Assert.Equal("6 7 8", Trace(rig, ani, until: 8, skipUntilFrame: 6));
+        // The run ends on the next new frame; then playback goes through the end frame.
+        Assert.Equal("5* 6 7 8", Trace(rig, ani, until: 8));
         Assert.False(sub.bActive);
     }
 
@@ -449,7 +451,7 @@ public class MyAniImageTests
     }
 
     // Steps until the animation reaches a frame; one token per new frame, * when a sub-loop finished in that step.
-    private static string Trace(AnimRig rig, MyAniImage ani, int until, int skipUntilFrame = 0)
+    private static string Trace(AnimRig rig, MyAniImage ani, int until)
     {
         var tokens = new List<string>();
         bool over = false;
@@ -460,9 +462,44 @@ public class MyAniImageTests
             rig.FixedSteps();
             if (ani.nCurFrame == last && !over) continue;
             last = ani.nCurFrame;
-            if (last >= skipUntilFrame) tokens.Add(over ? $"{last}*" : $"{last}");
+            tokens.Add(over ? $"{last}*" : $"{last}");
             over = false;
         }
         return string.Join(' ', tokens);
+    }
+}
+
+public class MyDynamicLoadImgTests
+{
+    [Fact]
+    public void Press_and_release_reach_the_callbacks()
+    {
+        using var rig = new AnimRig();
+        var img = new Node("imgCat", rig.Canvas) { Size = new System.Numerics.Vector2(200, 200) }.AddComponent<MyDynamicLoadImg>();
+        img.Sprite = Sprite.Placeholder("cat_share_icon");
+        var calls = new List<string>();
+        img.acOnPointerDown = (i, e) => calls.Add($"down {i.Name} {e.Position}");
+        img.acOnPointerUp = (i, e) => calls.Add($"up {i.Name}");
+
+        var centre = new System.Numerics.Vector2(540, 960);
+        rig.Host.TouchDown(0, centre);
+        rig.FixedSteps();
+        rig.Host.TouchUp(0);
+        rig.FixedSteps();
+        // A press outside the picture reaches nobody.
+        rig.Host.TouchDown(0, new System.Numerics.Vector2(100, 100));
+        rig.FixedSteps();
+        rig.Host.TouchUp(0);
+        rig.FixedSteps();
+        Assert.Equal([$"down imgCat {centre}", "up imgCat"], calls);
+
+        // Without callbacks a press is simply ignored.
+        img.acOnPointerDown = null;
+        img.acOnPointerUp = null;
+        rig.Host.TouchDown(0, centre);
+        rig.FixedSteps();
+        rig.Host.TouchUp(0);
+        rig.FixedSteps();
+        Assert.Equal(2, calls.Count);
     }
 }
