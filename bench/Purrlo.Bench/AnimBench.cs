@@ -15,6 +15,8 @@ public sealed class AnimBench : IBench
     private const int Steps = 10_000;
     private const float StepLength = 0.02f;
 
+    private static long FramesShown(MyAniImage a) => (long)a.loopCount * a.totalFrames() + a.nCurFrame;
+
     public int Run(string[] args)
     {
         var data = Path.Combine(Path.GetTempPath(), "purrlo-bench-anim-" + Environment.ProcessId);
@@ -52,6 +54,7 @@ public sealed class AnimBench : IBench
 
             // The animation step alone, as the fixed step runs it.
             for (int s = 0; s < 500; s++) foreach (var a in anis) a.step(StepLength);
+            long framesBefore = anis.Sum(FramesShown);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             for (int s = 0; s < Steps; s++) foreach (var a in anis) a.step(StepLength);
@@ -59,8 +62,8 @@ public sealed class AnimBench : IBench
             long aniBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             double aniUs = sw.Elapsed.TotalMilliseconds * 1000 / Steps;
 
-            long frames = anis.Sum(a => (long)a.loopCount * a.totalFrames() + a.nCurFrame);
-            Console.WriteLine($"animations: {Animations}, fixed steps: {Steps}, frames shown: {frames}");
+            long shown = anis.Sum(FramesShown) - framesBefore;
+            Console.WriteLine($"animations: {Animations}, fixed steps: {Steps}, frames advanced in the timed step-only run: {shown}");
             Console.WriteLine($"animation step:        {aniBytes / (double)Steps:0.###} bytes/step ({aniBytes} bytes), {aniUs:0.00} us/step");
             Console.WriteLine($"engine frame + step:   {engineBytes / (double)Steps:0.###} bytes/step ({engineBytes} bytes), {engineUs:0.00} us/step");
             return aniBytes == 0 ? 0 : 1;
