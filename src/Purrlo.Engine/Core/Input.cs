@@ -56,6 +56,11 @@ public sealed class InputState
     public bool GetMouseButtonUp(int button) => button == 0 && _mouseUp;
     public Vector2 MousePosition => _mousePos;
 
+    private readonly List<InputEvent> _textEdits = new();
+
+    /// <summary>Typing this frame in order: text, backspace and submit events.</summary>
+    public IReadOnlyList<InputEvent> TextEdits => _textEdits;
+
     /// <summary>Text typed (or pasted) this frame.</summary>
     public string TypedText => _typedText;
     public int BackspaceCount => _backspaceCount;
@@ -88,6 +93,7 @@ public sealed class InputState
             _deferredInjected.Clear();
         }
         _typed.Clear();
+        _textEdits.Clear();
         _backspace = _submit = _escape = false;
         _backspaceCount = 0;
 
@@ -130,13 +136,15 @@ public sealed class InputState
                     break;
                 }
                 case InputEventKind.Text:
-                    if (e.Text != null) _typed.Append(e.Text);
+                    if (e.Text != null) { _typed.Append(e.Text); _textEdits.Add(e); }
                     break;
                 case InputEventKind.Backspace:
                     _backspace = true; _backspaceCount++;
+                    _textEdits.Add(e);
                     break;
                 case InputEventKind.Submit:
                     _submit = true;
+                    _textEdits.Add(e);
                     break;
                 case InputEventKind.Escape:
                     _escape = true;

@@ -45,9 +45,9 @@ internal sealed class EventSystem(EngineRuntime rt)
         if (Focused != null)
         {
             if (Focused.IsDestroyed || !Focused.IsActiveAndEnabled) { Focused.Unfocus(); }
-            else if (input.TypedText.Length > 0 || input.BackspaceCount > 0 || input.GetKeyDown(KeyCode.Return))
+            else if (input.TextEdits.Count > 0)
             {
-                try { Focused.HandleTyping(input.TypedText, input.BackspaceCount, input.GetKeyDown(KeyCode.Return)); }
+                try { Focused.HandleTyping(input.TextEdits); }
                 catch (Exception ex) { rt.ReportException(ex, "Text input handler"); }
             }
         }

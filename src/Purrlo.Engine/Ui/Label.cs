@@ -169,7 +169,16 @@ public class Label : Graphic
         if (run == null) return false;
         var soFar = runSb.ToString();
         int sp = soFar.LastIndexOf(' ');
-        if (sp < 0 || sp == soFar.Length - 1) return false;
+        if (sp < 0) return false;
+        if (sp == soFar.Length - 1)
+        {
+            // The line ends at a space: drop it and break before the new word.
+            float spW = m.MeasureChar(' ', run.FontSize);
+            runSb.Length = sp;
+            run.Width -= spW;
+            line.Width -= spW;
+            return false;
+        }
         var word = soFar[(sp + 1)..];
         float wordW = 0;
         foreach (var c in word) wordW += m.MeasureChar(c, run.FontSize);

@@ -91,23 +91,31 @@ public class TextInput : Selectable, IPointerClickHandler
         if (IsInteractable) Focus();
     }
 
-    internal void HandleTyping(string typed, int backspaces, bool submit)
+    internal void HandleTyping(IReadOnlyList<InputEvent> edits)
     {
-        if (!IsFocused) return;
-        string t = _text;
-        for (int i = 0; i < backspaces && t.Length > 0; i++)
-            t = t.Length >= 2 && char.IsLowSurrogate(t[^1]) && char.IsHighSurrogate(t[^2]) ? t[..^2] : t[..^1];
-        if (typed.Length > 0) t += Filter(typed, CountChars(t));
-        if (t != _text)
+        foreach (var e in edits)
         {
-            _text = t;
-            Refresh();
-            OnValueChanged.Invoke(_text);
-        }
-        if (submit)
-        {
-            OnSubmit.Invoke(_text);
-            Unfocus();
+            if (!IsFocused) return;
+            string t = _text;
+            switch (e.Kind)
+            {
+                case InputEventKind.Text when e.Text != null:
+                    t += Filter(e.Text, CountChars(t));
+                    break;
+                case InputEventKind.Backspace when t.Length > 0:
+                    t = t.Length >= 2 && char.IsLowSurrogate(t[^1]) && char.IsHighSurrogate(t[^2]) ? t[..^2] : t[..^1];
+                    break;
+                case InputEventKind.Submit:
+                    OnSubmit.Invoke(_text);
+                    Unfocus();
+                    continue;
+            }
+            if (t != _text)
+            {
+                _text = t;
+                Refresh();
+                OnValueChanged.Invoke(_text);
+            }
         }
     }
 

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Purrlo.Engine;
+
+namespace Purrlo.Engine.Tests;
+
+public class ControlTests : EngineTest
+{
+    private (TextInput input, Label text) NewInput(Node canvas, Vector2 at)
+    {
+        var n = NewImage("input", canvas, at, new Vector2(400, 80));
+        var textNode = new Node("Text", n) { Size = new Vector2(380, 60) };
+        var label = textNode.AddComponent<Label>();
+        label.RaycastTarget = false;
+        var ph = new Node("Placeholder", n) { Size = new Vector2(380, 60) }.AddComponent<Label>();
+        ph.Text = "请输入";
+        var input = n.AddComponent<TextInput>();
+        input.TextComponent = label;
+        input.Placeholder = ph;
+        return (input, label);
+    }
+
+    [Theory]
+    [InlineData(false, 0, "小白a1", "小白a1")]
+    [InlineData(true, 0, "12ab3４", "123")]
+    [InlineData(false, 3, "abcdef", "abc")]
+    [InlineData(true, 4, "1a2b3c4d5", "1234")]
+    public void TypedTextIsFilteredAndLimited(bool digits, int limit, string typed, string expected)
+    {
+        var canvas = NewCanvas();
+        var (input, label) = NewInput(canvas, Vector2.Zero);
+        input.DigitsOnly = digits;
+        input.CharacterLimit = limit;
+        var changes = new List<string>();
+        input.OnValueChanged.AddListener(changes.Add);
+        Host.Click(input.Node);
+        Assert.True(input.IsFocused);
+        Host.TypeText(typed);
+        Host.RunFrame();
+        Assert.Equal(expected, input.Text);
+        Assert.Equal(expected, label.Text);
+        Assert.Equal([expected], changes);
+        Assert.False(input.Placeholder!.Enabled);
+    }
+
+    [Fact]
+    public void BackspaceSubmitAndTappingElsewhereEndTheEdit()
+    {
+        var canvas = NewCanvas();
+        var (input, _) = NewInput(canvas, new Vector2(0, 300));
+        var ends = new List<string>();
+        input.OnEndEdit.AddListener(ends.Add);
+        Host.Click(input.Node);
+        Host.TypeText("猫咪");
+        Host.PressBackspace();
+        Host.RunFrame();
+        Assert.Equal("猫", input.Text);
+        Host.PressEnter();
+        Host.RunFrame();
+        Assert.False(input.IsFocused);
+        Assert.Equal(["猫"], ends);
+
+        Host.Click(input.Node);
+        Host.TypeText("x");
+        Host.RunFrame();
+        Host.Tap(Screen(0, -500)); // empty space
+        Assert.False(input.IsFocused);
+        Assert.Equal(["猫", "猫x"], ends);
+        Host.TypeText("ignored");
+        Host.RunFrame();
+        Assert.Equal("猫x", input.Text);
+    }
+
+    [Fact]
+    public void ToggleGroupKeepsOneOn()
+    {
+        var canvas = NewCanvas();
+        var group = new Node("group", canvas).AddComponent<ToggleGroup>();
+        var toggles = new Toggle[3];
+        var changes = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var n = NewImage($"t{i}", canvas, new Vector2(-300 + 300 * i, 0), new Vector2(100, 100));
+            toggles[i] = n.AddComponent<Toggle>();
+            int k = i;
+            toggles[i].OnValueChanged.AddListener(on => changes.Add($"{k}{(on ? "+" : "-")}"));
+            toggles[i].Group = group;
+        }
+        toggles[0].IsOn = true;
+        Host.Click(toggles[2].Node);
+        Assert.Equal([false, false, true], toggles.Select(t => t.IsOn));
+        Host.Click(toggles[2].Node); // the last one on stays on
+        Assert.True(toggles[2].IsOn);
+        Assert.Equal(["0+", "0-", "2+"], changes);
+        group.AllowSwitchOff = true;
+        Host.Click(toggles[2].Node);
+        Assert.False(group.AnyTogglesOn());
+    }
+
+    private (ScrollView sv, Node content, Button button) NewScroll(Node canvas)
+    {
+        var view = new Node("scroll", canvas) { Size = new Vector2(400, 300) };
+        view.AddComponent<Image>().Color = Color.Clear; // catches drags on empty parts
+        var sv = view.AddComponent<ScrollView>();
+        var content = new Node("content", view) { Size = new Vector2(400, 1000), Pivot = new Vector2(0.5f, 1) };
+        sv.Content = content;
+        var btnNode = NewImage("btn", content, new Vector2(0, -100), new Vector2(400, 200));
+        var button = btnNode.AddComponent<Button>();
+        return (sv, content, button);
+    }
+
+    [Theory]
+    [InlineData(1f, 150f)]   // content top at viewport top (y 150 in the viewport)
+    [InlineData(0f, 850f)]   // content bottom at viewport bottom: top = 150 + 700
+    [InlineData(0.5f, 500f)]
+    public void NormalisedVerticalPositionMovesContent(float n, float contentTopY)
+    {
+        var canvas = NewCanvas();
+        var (sv, content, _) = NewScroll(canvas);
+        sv.VerticalNormalizedPosition = n;
+        Assert.Equal(contentTopY, content.LocalPosition.Y, 3);
+        Assert.Equal(n, sv.VerticalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void DraggingScrollsAndCancelsTheClick()
+    {
+        var canvas = NewCanvas();
+        var (sv, content, button) = NewScroll(canvas);
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        sv.VerticalNormalizedPosition = 1;
+        Host.RunFrame();
+        Host.Drag(Screen(0, 50), Screen(0, 250));
+        Assert.Equal(0, clicks);
+        Assert.Equal(350, content.LocalPosition.Y, 3);
+        Assert.Equal(1 - 200f / 700, sv.VerticalNormalizedPosition, 3);
+
+        Host.Drag(Screen(0, -100), Screen(0, -2000)); // past the top: clamped
+        Assert.Equal(1, sv.VerticalNormalizedPosition, 4);
+
+        Host.Tap(Screen(0, 100)); // a tap still clicks
+        Assert.Equal(1, clicks);
+        Host.Tap(Screen(0, 400)); // outside the viewport: clipped
+        Assert.Equal(1, clicks);
+    }
+}

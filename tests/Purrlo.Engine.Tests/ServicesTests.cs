@@ -1,0 +1,117 @@
+using Purrlo.Engine;
+using Purrlo.Engine.Headless;
+
+namespace Purrlo.Engine.Tests;
+
+public class ServicesTests : EngineTest
+{
+    [Fact]
+    public void NonLoopingClipStopsPlayingAfterItsLengthOfGameTime()
+    {
+        var src = new Node("snd").AddComponent<AudioSource>();
+        src.Clip = AudioClip.Silent("meow", 0.5f);
+        src.Play();
+        Assert.True(src.IsPlaying);
+        Host.RunSeconds(0.45f);
+        Assert.True(src.IsPlaying);
+        Host.RunSeconds(0.1f);
+        Assert.False(src.IsPlaying);
+        Assert.Empty(Host.Audio.Voices);
+
+        src.Loop = true;
+        src.Play();
+        Host.RunSeconds(2);
+        Assert.True(src.IsPlaying);
+        src.Mute = true;
+        Assert.Equal(0, Host.Audio.Voices.Single().Volume);
+        src.Stop();
+        Assert.False(src.IsPlaying);
+        Assert.Equal(["meow", "meow"], Host.Audio.Played);
+    }
+
+    [Fact]
+    public void OneShotCountsAsPlayingForItsLength()
+    {
+        var src = new Node("snd").AddComponent<AudioSource>();
+        src.PlayOneShot(AudioClip.Silent("click", 0.1f));
+        Assert.True(src.IsPlaying);
+        Host.RunSeconds(0.12f);
+        Assert.False(src.IsPlaying);
+    }
+
+    [Fact]
+    public void WallClockIsSetAndAdvancesWithGameTime()
+    {
+        // Default headless clock: 2025-03-01 02:00 UTC in UTC+8.
+        Assert.Equal(new DateTime(2025, 3, 1, 10, 0, 0), WallClock.Now);
+        var tz = TimeZoneInfo.CreateCustomTimeZone("m5", TimeSpan.FromHours(-5), "m5", "m5");
+        WallClock.Set(new DateTimeOffset(2024, 12, 31, 23, 59, 59, TimeSpan.Zero), tz);
+        Host.RunSeconds(2);
+        Assert.InRange(WallClock.UtcNowMs - new DateTimeOffset(2025, 1, 1, 0, 0, 1, TimeSpan.Zero).ToUnixTimeMilliseconds(), 0, 50);
+        Assert.InRange((WallClock.Now - new DateTime(2024, 12, 31, 19, 0, 1)).TotalMilliseconds, -10, 10);
+        Assert.Same(tz, WallClock.TimeZone);
+    }
+
+    [Fact]
+    public void PostsFromOtherThreadsRunInTheNextFrameOnTheMainThread()
+    {
+        int mainId = Environment.CurrentManagedThreadId;
+        var ran = new List<int>();
+        var q = MainThread.Queue;
+        var t = new Thread(() => { for (int i = 0; i < 3; i++) q.Post(() => ran.Add(Environment.CurrentManagedThreadId)); });
+        t.Start();
+        t.Join();
+        Assert.Empty(ran);
+        Host.RunFrame();
+        Assert.Equal([mainId, mainId, mainId], ran);
+    }
+
+    [Fact]
+    public void LogGoesToMemoryAndTheDataDirectoryFile()
+    {
+        Log.Info("Loading Scene: ParkScene");
+        Log.Error("bad thing");
+        Assert.Contains(Log.Memory.Lines, l => l.Text == "Loading Scene: ParkScene" && !l.IsError);
+        Assert.Contains(Log.Memory.Lines, l => l.Text == "bad thing" && l.IsError);
+        var file = File.ReadAllText(Host.Log.FilePath!);
+        Assert.Contains("Loading Scene: ParkScene", file);
+        Log.Memory.Clear();
+        Assert.Empty(Log.Memory.Lines);
+    }
+}
+
+public class StorageTests
+{
+    [Fact]
+    public void DeviceIdIsGeneratedOnceAndKeptUnlessOverridden()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "purrlo-st-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string first;
+            using (var h = new HeadlessHost(new HeadlessOptions { DataDirectory = dir }))
+            {
+                first = Storage.DeviceId;
+                Assert.Matches("^[0-9a-f]{32}$", first);
+            }
+            using (var h = new HeadlessHost(new HeadlessOptions { DataDirectory = dir }))
+                Assert.Equal(first, Storage.DeviceId);
+            using (var h = new HeadlessHost(new HeadlessOptions { DataDirectory = dir, DeviceId = "dev-two" }))
+                Assert.Equal("dev-two", Storage.DeviceId);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void AtomicWriteReplacesWholeFileAndLeavesNoTemporaries()
+    {
+        using var h = new HeadlessHost();
+        var path = Storage.PathOf("/save.dat");
+        Assert.Equal(Path.Combine(Storage.PersistentDataPath, "save.dat"), path);
+        Storage.WriteAllBytesAtomic(path, [1, 2, 3]);
+        Storage.WriteAllBytesAtomic(path, [9]);
+        Assert.Equal([9], File.ReadAllBytes(path));
+        Assert.DoesNotContain(Storage.ListFiles(Storage.PersistentDataPath), f => f.EndsWith(".tmp"));
+        Assert.Throws<ArgumentException>(() => Storage.PathOf("../escape"));
+    }
+}
