@@ -3,8 +3,9 @@ using Purrlo.Engine;
 
 namespace Purrlo.Game;
 
-/// <summary>A picture that shakes for one second when tapped; taps during a shake are ignored.</summary>
-public class ImgClickShake : Behaviour
+/// <summary>A picture that shakes for one second when tapped; taps during a shake are ignored.
+/// A tap on the picture itself calls <see cref="onClick"/>; templates may bind it to a button as well.</summary>
+public class ImgClickShake : Behaviour, IPointerClickHandler
 {
     public const float ShakeSeconds = 1f;
     public const float JumpSpace = 0.05f;
@@ -21,6 +22,8 @@ public class ImgClickShake : Behaviour
     public bool IsShaking => fStartT >= 0.001f;
 
     protected override void Start() => startingPos = Node.LocalPosition;
+
+    public void OnPointerClick(PointerEventData e) => onClick();
 
     public void onClick()
     {

@@ -11,7 +11,9 @@ namespace Purrlo.Game;
 /// </summary>
 public class MyAniImage : MyDynamicLoadImg
 {
-    /// <summary>One repeating stretch of frames inside an animation.</summary>
+    /// <summary>One repeating stretch of frames inside an animation. Serializable so that a cloned animation
+    /// gets its own records, pointing back at the clone.</summary>
+    [Serializable]
     public sealed class SubLoopInfo
     {
         public MyAniImage? parentAni;

@@ -194,8 +194,11 @@ public class ImgClickShakeTests
         Assert.Equal(0f, shake.fStartT);
         Assert.Equal(0f, shake.fDeltaT);
 
-        // A tap after the shake starts a new one.
-        shake.onClick();
+        // A tap on the picture after the shake starts a new one.
+        node.Size = new Vector2(100, 100);
+        node.AddComponent<Image>();
+        rig.Host.Tap(node.ScreenCenter);
+        rig.Frames(1, 0.02f);
         Assert.True(shake.IsShaking);
     }
 }

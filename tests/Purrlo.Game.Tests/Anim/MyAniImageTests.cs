@@ -396,6 +396,21 @@ public class MyAniImageTests
         Assert.Equal(1, ani.getCurFrame());
     }
 
+    [Fact]
+    public void A_cloned_animation_owns_its_sub_loops()
+    {
+        using var rig = new AnimRig();
+        var ani = rig.AddAni(12, subLoops: new SubLoop("s", 3, 6, 1, 1));
+        rig.StartOnly();
+        var copy = Node.Instantiate(ani.Node, rig.Canvas).GetComponent<MyAniImage>()!;
+        rig.StartOnly();
+        Assert.NotSame(ani.subLoop[0], copy.subLoop[0]);
+        Assert.Same(copy, copy.subLoop[0].parentAni);
+        copy.subLoop[0].bEnabed = true;
+        Assert.True(copy.subLoop[0].startLoop());
+        Assert.False(ani.subLoop[0].bActive);
+    }
+
     // ----- missing sprites -----
 
     [Fact]
