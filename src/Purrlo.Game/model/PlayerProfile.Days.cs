@@ -63,7 +63,13 @@ public partial class PlayerProfile
     }
 
     /// <summary>Newest first by the full millisecond time; equal times keep their order.</summary>
-    public void sortCatTimes() => allCatTimes = allCatTimes.OrderByDescending(t => t.Dt).ToList();
+    public void sortCatTimes()
+    {
+        // Sorted in place: screens may hold the list.
+        var sorted = allCatTimes.OrderByDescending(t => t.Dt).ToArray();
+        allCatTimes.Clear();
+        allCatTimes.AddRange(sorted);
+    }
 
     // ---- Cat-time photos ------------------------------------------------------------------------
 
