@@ -31,8 +31,11 @@ public static class Wire
     public static bool TryRead<T>(byte[]? buffer, out T table) where T : struct, IFlatbufferObject
     {
         table = default;
-        if (buffer is null) return false;
-        return TryRead(new ByteBuffer(buffer), out table);
+        if (buffer is null || !Verify<T>(buffer)) return false;
+        // Verified: the root offset and everything reachable from it lie inside the buffer.
+        var bb = new ByteBuffer(buffer);
+        table.__init(bb.GetInt(0), bb);
+        return true;
     }
 
     /// <summary>As <see cref="TryRead{T}(byte[], out T)"/>, for a slice of a larger array.</summary>
@@ -85,28 +88,15 @@ public static class Wire
 
     /// <summary>True when <paramref name="buffer"/> is a well-formed buffer whose root table is <typeparamref name="T"/>.</summary>
     public static bool Verify<T>(byte[]? buffer) where T : struct, IFlatbufferObject
-        => buffer is not null && Verify<T>(new ByteBuffer(buffer));
-
-    private static bool TryRead<T>(ByteBuffer bb, out T table) where T : struct, IFlatbufferObject
     {
-        table = default;
-        if (!Verify<T>(bb)) return false;
-        // Verified: the root offset and everything reachable from it lie inside the buffer.
-        table.__init(bb.GetInt(bb.Position) + bb.Position, bb);
-        return true;
-    }
-
-    private static bool Verify<T>(ByteBuffer bb) where T : struct, IFlatbufferObject
-    {
+        if (buffer is null) return false;
         try
         {
-            // No identifier is checked: payloads carry none.
-            return new Verifier(bb).VerifyBuffer(null, false, RootVerifier<T>.Action);
+            return new WireVerifier(buffer).VerifyBuffer(RootVerifier<T>.Action);
         }
         catch (Exception e) when (e is not TypeInitializationException)
         {
-            // The runtime's verifier throws on some mutated buffers (OverflowException, IndexOutOfRangeException,
-            // ArgumentOutOfRangeException) instead of answering false: malformed all the same.
+            // A buffer that makes a check run off its end is malformed all the same.
             return false;
         }
     }
@@ -114,16 +104,16 @@ public static class Wire
     /// <summary>The generated verify function of a table type (class "&lt;Table&gt;Verify" next to the table).</summary>
     private static class RootVerifier<T> where T : struct, IFlatbufferObject
     {
-        public static readonly VerifyTableAction Action = Find();
+        public static readonly WireVerifier.TableVerifier Action = Find();
 
-        private static VerifyTableAction Find()
+        private static WireVerifier.TableVerifier Find()
         {
             var t = typeof(T);
             var verifyClass = t.Assembly.GetType($"{t.Namespace}.{t.Name}Verify")
                 ?? throw new InvalidOperationException($"no generated verifier for {t.FullName}");
-            var m = verifyClass.GetMethod("Verify", BindingFlags.Public | BindingFlags.Static, [typeof(Verifier), typeof(uint)])
+            var m = verifyClass.GetMethod("Verify", BindingFlags.Public | BindingFlags.Static, [typeof(WireVerifier), typeof(uint)])
                 ?? throw new InvalidOperationException($"no Verify method on {verifyClass.FullName}");
-            return m.CreateDelegate<VerifyTableAction>();
+            return m.CreateDelegate<WireVerifier.TableVerifier>();
         }
     }
 }

@@ -1,4 +1,3 @@
-using Google.FlatBuffers;
 using Xunit.Abstractions;
 
 namespace Purrlo.Protocol.Tests;
@@ -30,13 +29,12 @@ public class FuzzTests(ITestOutputHelper output)
             SchemaModel.Dump(table, ok!);
         }
 
-        int accepted = 0, refused = 0, verifierThrew = 0;
+        int accepted = 0, refused = 0;
         for (int i = 0; i < 600; i++)
         {
             var input = Mutate(rng, seeds[rng.Next(seeds.Count)]);
             var before = (byte[])input.Clone();
 
-            if (RawVerifierThrows(table, input)) verifierThrew++;
             bool read = SchemaModel.TryRead(table, input, out var root);
             if (read)
             {
@@ -50,7 +48,7 @@ public class FuzzTests(ITestOutputHelper output)
             }
             Assert.True(before.AsSpan().SequenceEqual(input), "the read path changed its input");
         }
-        output.WriteLine($"{table}: accepted {accepted}, refused {refused}, raw verifier threw {verifierThrew}");
+        output.WriteLine($"{table}: accepted {accepted}, refused {refused}");
         Assert.True(refused > 0, "the mutations should produce malformed buffers");
     }
 
@@ -89,14 +87,6 @@ public class FuzzTests(ITestOutputHelper output)
                 return rng.Next(2) == 0 ? [.. b, .. extra] : [.. extra, .. b];
             }
         }
-    }
-
-    private static bool RawVerifierThrows(string table, byte[] input)
-    {
-        var verify = SchemaModel.ClrType(table).Assembly.GetType($"PurrloMsg.{table}Verify")!.GetMethod("Verify")!
-            .CreateDelegate<VerifyTableAction>();
-        try { new Verifier(new ByteBuffer(input)).VerifyBuffer(null, false, verify); return false; }
-        catch (Exception) { return true; }
     }
 
     [Fact]

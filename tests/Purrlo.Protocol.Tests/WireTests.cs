@@ -150,4 +150,46 @@ public class WireTests
         Assert.True(Wire.TryRead(new ArraySegment<byte>(framed, 3, payload.Length), out C2S_MSG_GetCat fromSegment));
         Assert.Equal("park-cat-3", fromSegment.StrNormalCatID);
     }
+
+    private static byte[] LargeCatalogue(int count)
+    {
+        var b = Wire.NewBuilder();
+        var items = new Offset<MSG_BasicItem>[count];
+        for (int i = 0; i < count; i++)
+            items[i] = MSG_BasicItem.CreateMSG_BasicItem(b, b.CreateString($"item-{i:D5}"), b.CreateString("猫粮"), goldValue: i + 1);
+        return Wire.Finish(b, S2C_MSG_AllBasicItems.CreateS2C_MSG_AllBasicItems(b, S2C_MSG_AllBasicItems.CreateItemsVector(b, items)));
+    }
+
+    [Fact]
+    public void Large_payloads_are_verified_to_their_far_end()
+    {
+        var buf = LargeCatalogue(3000);
+        Assert.True(buf.Length > 4 * 32768, $"payload of {buf.Length} bytes");
+        var console = new StringWriter();
+        var saved = Console.Out;
+        Console.SetOut(console);
+        try
+        {
+            Assert.True(Wire.TryRead(buf, out S2C_MSG_AllBasicItems all));
+            Assert.Equal(3000, all.ItemsLength);
+            Assert.Equal(("item-00000", 1), (all.Items(0)!.Value.StrID, all.Items(0)!.Value.GoldValue));
+
+            // The first item is created first and so lies at the far end of the buffer: break its StrID offset.
+            int table = Layout.RootTable(buf);
+            int vec = table + Layout.FieldOffset(buf, table, 0);
+            vec += BitConverter.ToInt32(buf, vec);
+            int item0 = vec + 4 + BitConverter.ToInt32(buf, vec + 4);
+            int strField = item0 + Layout.FieldOffset(buf, item0, 0);
+            Assert.True(strField > 32768 * 4, $"field at {strField}");
+            var broken = (byte[])buf.Clone();
+            BitConverter.TryWriteBytes(broken.AsSpan(strField), 0x7FFF0000);
+
+            Assert.False(Wire.TryRead(broken, out S2C_MSG_AllBasicItems _));
+        }
+        finally
+        {
+            Console.SetOut(saved);
+        }
+        Assert.Equal("", console.ToString()); // verification writes nothing to the console
+    }
 }

@@ -45,8 +45,13 @@ function replaceDir(dir, files) {
   }
 }
 
-// C#: one file for the whole schema.
-const cs = flatc(["--csharp", "--gen-onefile"], "/out/cs");
+// C#: one file for the whole schema. Its verify functions run on Purrlo.Protocol.WireVerifier rather than on
+// the runtime's Verifier, which leaves fields unchecked in buffers larger than 32 KB (see WireVerifier.cs).
+const cs = flatc(["--csharp", "--gen-onefile"], "/out/cs").map(f => {
+  const text = f.text.replaceAll("Google.FlatBuffers.Verifier verifier", "global::Purrlo.Protocol.WireVerifier verifier");
+  if (text === f.text) { console.error("flatc's C# verifier signature changed: update generate.mjs"); process.exit(1); }
+  return { ...f, text };
+});
 replaceDir(path.join(outRoot, csharpRel), cs);
 
 // TypeScript, transpiled to plain ES modules so that Node runs it without a build step.

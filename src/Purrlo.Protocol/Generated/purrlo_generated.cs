@@ -65,7 +65,7 @@ public struct C2S_MSG_Login : IFlatbufferObject
 
 static public class C2S_MSG_LoginVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*Username*/, false)
@@ -120,7 +120,7 @@ public struct C2S_MSG_CheckRealPerson : IFlatbufferObject
 
 static public class C2S_MSG_CheckRealPersonVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*Name*/, false)
@@ -158,7 +158,7 @@ public struct S2C_MSG_CheckRealPersonRsp : IFlatbufferObject
 
 static public class S2C_MSG_CheckRealPersonRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyTable(tablePos, 4 /*RealPerson*/, PurrloMsg.REAL_PERSONVerify.Verify, false)
@@ -245,7 +245,7 @@ public struct REAL_PERSON : IFlatbufferObject
 
 static public class REAL_PERSONVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*Name*/, false)
@@ -293,7 +293,7 @@ public struct S2C_MSG_AllBasicItems : IFlatbufferObject
 
 static public class S2C_MSG_AllBasicItemsVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyVectorOfTables(tablePos, 4 /*Items*/, PurrloMsg.MSG_BasicItemVerify.Verify, false)
@@ -430,7 +430,7 @@ public struct MSG_BasicItem : IFlatbufferObject
 
 static public class MSG_BasicItemVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrID*/, false)
@@ -486,7 +486,7 @@ public struct S2C_MSG_AllShopItems : IFlatbufferObject
 
 static public class S2C_MSG_AllShopItemsVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyVectorOfTables(tablePos, 4 /*Items*/, PurrloMsg.MSG_ShopItemVerify.Verify, false)
@@ -557,7 +557,7 @@ public struct MSG_ShopItem : IFlatbufferObject
 
 static public class MSG_ShopItemVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrShopItemID*/, false)
@@ -607,7 +607,7 @@ public struct S2C_MSG_AllCureItems : IFlatbufferObject
 
 static public class S2C_MSG_AllCureItemsVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyVectorOfTables(tablePos, 4 /*Items*/, PurrloMsg.MSG_CureItemDetailVerify.Verify, false)
@@ -676,7 +676,7 @@ public struct MSG_CureItemDetail : IFlatbufferObject
 
 static public class MSG_CureItemDetailVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrID*/, false)
@@ -724,7 +724,7 @@ public struct S2C_MSG_AllLoveLevels : IFlatbufferObject
 
 static public class S2C_MSG_AllLoveLevelsVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyVectorOfTables(tablePos, 4 /*LoveLevel*/, PurrloMsg.MSG_LoveLevelVerify.Verify, false)
@@ -775,7 +775,7 @@ public struct MSG_LoveLevel : IFlatbufferObject
 
 static public class MSG_LoveLevelVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*Level*/, 4 /*int*/, 4, false)
@@ -820,7 +820,7 @@ public struct S2C_MSG_AllPlayerActions : IFlatbufferObject
 
 static public class S2C_MSG_AllPlayerActionsVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyVectorOfTables(tablePos, 4 /*Actions*/, PurrloMsg.MSG_PlayerActionVerify.Verify, false)
@@ -877,7 +877,7 @@ public struct MSG_PlayerAction : IFlatbufferObject
 
 static public class MSG_PlayerActionVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*Name*/, false)
@@ -956,7 +956,7 @@ public struct MSG_GlobalParam : IFlatbufferObject
 
 static public class MSG_GlobalParamVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*InitGold*/, 4 /*int*/, 4, false)
@@ -1010,7 +1010,7 @@ public struct MSG_StrFloatPair : IFlatbufferObject
 
 static public class MSG_StrFloatPairVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*Key*/, false)
@@ -1052,7 +1052,7 @@ public struct MSG_FloatPair : IFlatbufferObject
 
 static public class MSG_FloatPairVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*Key*/, 4 /*float*/, 4, false)
@@ -1094,7 +1094,7 @@ public struct MSG_IntPair : IFlatbufferObject
 
 static public class MSG_IntPairVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*Key*/, 4 /*int*/, 4, false)
@@ -1136,7 +1136,7 @@ public struct MSG_IntFloatPair : IFlatbufferObject
 
 static public class MSG_IntFloatPairVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*Key*/, 4 /*int*/, 4, false)
@@ -1190,7 +1190,7 @@ public struct MSG_StringPair : IFlatbufferObject
 
 static public class MSG_StringPairVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*Key*/, false)
@@ -1392,7 +1392,7 @@ public struct S2C_MSG_PlayerInfo : IFlatbufferObject
 
 static public class S2C_MSG_PlayerInfoVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrID*/, false)
@@ -1534,7 +1534,7 @@ public struct MSG_MyCat : IFlatbufferObject
 
 static public class MSG_MyCatVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*MyCatID*/, false)
@@ -1612,7 +1612,7 @@ public struct MSG_NormalCat : IFlatbufferObject
 
 static public class MSG_NormalCatVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrID*/, false)
@@ -1731,7 +1731,7 @@ public struct MSG_BasicCat : IFlatbufferObject
 
 static public class MSG_BasicCatVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrID*/, false)
@@ -1790,7 +1790,7 @@ public struct MSG_Warning : IFlatbufferObject
 
 static public class MSG_WarningVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*Dt*/, 8 /*long*/, 8, false)
@@ -1844,7 +1844,7 @@ public struct MSG_ImportantTime : IFlatbufferObject
 
 static public class MSG_ImportantTimeVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*DtYiMiao*/, 8 /*long*/, 8, false)
@@ -1925,7 +1925,7 @@ public struct MSG_HealthResult : IFlatbufferObject
 
 static public class MSG_HealthResultVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*DbID*/, false)
@@ -1996,7 +1996,7 @@ public struct MSG_MyItem : IFlatbufferObject
 
 static public class MSG_MyItemVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrMyItemID*/, false)
@@ -2059,7 +2059,7 @@ public struct MSG_FillInfo : IFlatbufferObject
 
 static public class MSG_FillInfoVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*Capacity*/, 4 /*int*/, 4, false)
@@ -2116,7 +2116,7 @@ public struct MSG_ItemCurInfo : IFlatbufferObject
 
 static public class MSG_ItemCurInfoVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*ItemID*/, false)
@@ -2166,7 +2166,7 @@ public struct MSG_DailyTask_Vector : IFlatbufferObject
 
 static public class MSG_DailyTask_VectorVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyVectorOfTables(tablePos, 4 /*Tasks*/, PurrloMsg.MSG_DailyTaskVerify.Verify, false)
@@ -2246,7 +2246,7 @@ public struct MSG_DailyTask : IFlatbufferObject
 
 static public class MSG_DailyTaskVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*Type*/, false)
@@ -2309,7 +2309,7 @@ public struct MSG_CheckIn : IFlatbufferObject
 
 static public class MSG_CheckInVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*CurDays*/, 4 /*int*/, 4, false)
@@ -2357,7 +2357,7 @@ public struct S2C_MSG_CatMsgs : IFlatbufferObject
 
 static public class S2C_MSG_CatMsgsVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyVectorOfTables(tablePos, 4 /*Msgs*/, PurrloMsg.MSG_CatMsgVerify.Verify, false)
@@ -2472,7 +2472,7 @@ public struct MSG_CatMsg : IFlatbufferObject
 
 static public class MSG_CatMsgVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*DbID*/, false)
@@ -2541,7 +2541,7 @@ public struct MSG_CatTime : IFlatbufferObject
 
 static public class MSG_CatTimeVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*Dt*/, 8 /*long*/, 8, false)
@@ -2586,7 +2586,7 @@ public struct MSG_CatTimeVec : IFlatbufferObject
 
 static public class MSG_CatTimeVecVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyVectorOfTables(tablePos, 4 /*CatTimes*/, PurrloMsg.MSG_CatTimeVerify.Verify, false)
@@ -2633,7 +2633,7 @@ public struct C2S_MSG_BuyItem : IFlatbufferObject
 
 static public class C2S_MSG_BuyItemVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrShopItemID*/, false)
@@ -2695,7 +2695,7 @@ public struct C2S_MSG_UseItem : IFlatbufferObject
 
 static public class C2S_MSG_UseItemVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*UsedMyItemID*/, false)
@@ -2751,7 +2751,7 @@ public struct C2S_MSG_ChangeName : IFlatbufferObject
 
 static public class C2S_MSG_ChangeNameVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*MyCatID*/, false)
@@ -2795,7 +2795,7 @@ public struct C2S_MSG_FirstCat : IFlatbufferObject
 
 static public class C2S_MSG_FirstCatVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrMyCatName*/, false)
@@ -2838,7 +2838,7 @@ public struct C2S_MSG_GetCat : IFlatbufferObject
 
 static public class C2S_MSG_GetCatVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrNormalCatID*/, false)
@@ -2881,7 +2881,7 @@ public struct C2S_MSG_GuaHao : IFlatbufferObject
 
 static public class C2S_MSG_GuaHaoVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*MyCatID*/, false)
@@ -2924,7 +2924,7 @@ public struct C2S_MSG_TiJian : IFlatbufferObject
 
 static public class C2S_MSG_TiJianVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*MyCatID*/, false)
@@ -2977,7 +2977,7 @@ public struct C2S_MSG_ZhiLiao : IFlatbufferObject
 
 static public class C2S_MSG_ZhiLiaoVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*MyCatID*/, false)
@@ -3047,7 +3047,7 @@ public struct S2C_MSG_BuyItemRsp : IFlatbufferObject
 
 static public class S2C_MSG_BuyItemRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrShopItemID*/, false)
@@ -3117,7 +3117,7 @@ public struct S2C_MSG_UseItemRsp : IFlatbufferObject
 
 static public class S2C_MSG_UseItemRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyTable(tablePos, 4 /*UsedMyItem*/, PurrloMsg.MSG_ItemCurInfoVerify.Verify, false)
@@ -3195,7 +3195,7 @@ public struct S2C_MSG_ChangeNameRsp : IFlatbufferObject
 
 static public class S2C_MSG_ChangeNameRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*MyCatID*/, false)
@@ -3256,7 +3256,7 @@ public struct S2C_MSG_FirstCatRsp : IFlatbufferObject
 
 static public class S2C_MSG_FirstCatRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrMyCatName*/, false)
@@ -3319,7 +3319,7 @@ public struct S2C_MSG_GetCatRsp : IFlatbufferObject
 
 static public class S2C_MSG_GetCatRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyString(tablePos, 4 /*StrNormalCatID*/, false)
@@ -3363,7 +3363,7 @@ public struct S2C_MSG_GuaHaoRsp : IFlatbufferObject
 
 static public class S2C_MSG_GuaHaoRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*GoldLeft*/, 4 /*int*/, 4, false)
@@ -3405,7 +3405,7 @@ public struct S2C_MSG_TiJianRsp : IFlatbufferObject
 
 static public class S2C_MSG_TiJianRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*GoldLeft*/, 4 /*int*/, 4, false)
@@ -3447,7 +3447,7 @@ public struct S2C_MSG_ZhiLiaoRsp : IFlatbufferObject
 
 static public class S2C_MSG_ZhiLiaoRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*GoldLeft*/, 4 /*int*/, 4, false)
@@ -3505,7 +3505,7 @@ public struct S2C_MSG_TouchCatRsp : IFlatbufferObject
 
 static public class S2C_MSG_TouchCatRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*Love*/, 4 /*int*/, 4, false)
@@ -3567,7 +3567,7 @@ public struct S2C_MSG_CatCardingRsp : IFlatbufferObject
 
 static public class S2C_MSG_CatCardingRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*Love*/, 4 /*int*/, 4, false)
@@ -3651,7 +3651,7 @@ public struct S2C_MSG_FeedCatRsp : IFlatbufferObject
 
 static public class S2C_MSG_FeedCatRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*Love*/, 4 /*int*/, 4, false)
@@ -3701,7 +3701,7 @@ public struct S2C_MSG_ExchCatHairBallRsp : IFlatbufferObject
 
 static public class S2C_MSG_ExchCatHairBallRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*Gold*/, 4 /*int*/, 4, false)
@@ -3747,7 +3747,7 @@ public struct S2C_MSG_FindCatBackRsp : IFlatbufferObject
 
 static public class S2C_MSG_FindCatBackRspVerify
 {
-  static public bool Verify(Google.FlatBuffers.Verifier verifier, uint tablePos)
+  static public bool Verify(global::Purrlo.Protocol.WireVerifier verifier, uint tablePos)
   {
     return verifier.VerifyTableStart(tablePos)
       && verifier.VerifyField(tablePos, 4 /*Success*/, 1 /*bool*/, 1, false)
