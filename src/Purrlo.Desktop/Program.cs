@@ -1,8 +1,5 @@
-using System.Numerics;
+using Purrlo.Engine;
 using Purrlo.Engine.Raylib;
-using Purrlo.Engine.Raylib.Text;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Purrlo.Desktop;
 
@@ -19,50 +16,52 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
 
-        string dataDir = options.DataDir ?? Path.Combine(
-            Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "purrlo");
-        Directory.CreateDirectory(dataDir);
-        using var log = new StreamWriter(Path.Combine(dataDir, "purrlo.log"), append: true) { AutoFlush = true };
-        void Log(string s) { Console.WriteLine(s); log.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {s}"); }
-
-        DesktopWindow window;
-        try { window = DesktopWindow.Open(options.Window); }
+        DesktopHost host;
+        try
+        {
+            host = DesktopHost.Start(new DesktopHostOptions
+            {
+                DataDirectory = options.DataDir,
+                DeviceId = options.DeviceId,
+                ResourcesRoot = options.AssetsDir ?? DefaultAssetsDir(),
+                Window = options.Window,
+                Font = options.FontPath,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotFrame = options.ScreenshotFrame,
+                ExitAfterFrames = options.ExitAfterFrames,
+            });
+        }
         catch (DisplayUnavailableException e)
         {
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        using (window)
+        catch (FileNotFoundException e)
         {
-            using var font = DesktopFont.Load(options.FontPath, Path.Combine(dataDir, "cache", "fonts"), Log, Log);
-            var title = new[] { new TextRun("小猫咪，欢迎来到", 0x3A2E39FF), new TextRun("猫咪小屋", 0xF99D32FF), new TextRun("！", 0x3A2E39FF) };
-            int frame = 0;
-            while (!window.CloseRequested)
+            Console.Error.WriteLine($"purrlo: {e.Message}");
+            return 4;
+        }
+
+        using (host)
+        {
+            DemoScene.Register(host.Runtime);
+            host.Runtime.Scenes.LoadSceneAsync(DemoScene.Name);
+            return host.Run();
+        }
+    }
+
+    /// <summary>The baked art: artifacts/art of the repository the executable was built in, else art/ beside it.</summary>
+    static string? DefaultAssetsDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Purrlo.slnx")))
             {
-                window.HandleFullscreenKey();
-                frame++;
-                font.Cache.BeginFrame();
-                font.Cache.Pump();
-                var vp = new Viewport(window.Width, window.Height, 1080, 1920);
-                BeginDrawing();
-                ClearBackground(new Raylib_cs.Color(40, 36, 44, 255));
-                var r = vp.PixelRect;
-                DrawRectangle(r.X, r.Y, r.Width, r.Height, new Raylib_cs.Color(255, 244, 230, 255));
-                var layout = TextLayout.Build(font.Face, title, 72, 960, 960, 120, HAlign.Center, VAlign.Middle);
-                // Box top-left at logical (60, 1920 - 140), y down inside the box.
-                var box = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(60, 1920 - 140) * vp.LogicalToWindow;
-                font.Painter.Draw(layout, box);
-                EndDrawing();
-                if (options.ScreenshotPath is not null && frame == options.ScreenshotFrame)
-                {
-                    var img = LoadImageFromScreen();
-                    ExportImage(img, options.ScreenshotPath);
-                    UnloadImage(img);
-                }
-                if (options.ExitAfterFrames > 0 && frame >= options.ExitAfterFrames) break;
+                string art = Path.Combine(dir.FullName, "artifacts", "art");
+                return Directory.Exists(art) ? art : null;
             }
         }
-        return 0;
+        string beside = Path.Combine(AppContext.BaseDirectory, "art");
+        return Directory.Exists(beside) ? beside : null;
     }
 }

@@ -30,7 +30,8 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!HasDisplayEnvironment()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: text is antialiased by its atlas, and 4x samples cost a software renderer dearly.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         var first = size ?? (540, 960);
         InitWindow(first.Width, first.Height, Title);
         if (!IsWindowReady()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);

@@ -22,11 +22,15 @@ public sealed class DesktopFont : IDisposable
         Painter = new TextPainter(Cache);
     }
 
-    /// <summary>Loads the font; throws <see cref="FileNotFoundException"/> when no Chinese font is installed.</summary>
-    public static DesktopFont Load(string? setting, string cacheDirectory, Action<string>? log = null, Action<string>? warn = null)
+    public const string MissingFontText = "No Chinese font found: install the Debian package fonts-noto-cjk (scripts/play.sh does), or give --font PATH.";
+
+    /// <summary>Finds the font; throws <see cref="FileNotFoundException"/> when no Chinese font is installed.</summary>
+    public static FontChoice Locate(string? setting, Action<string>? warn = null) =>
+        FontLocator.Locate(setting, warn) ?? throw new FileNotFoundException(MissingFontText);
+
+    /// <summary>Loads the chosen font face.</summary>
+    public static DesktopFont Load(FontChoice choice, string cacheDirectory, Action<string>? log = null)
     {
-        var choice = FontLocator.Locate(setting, warn)
-            ?? throw new FileNotFoundException("No Chinese font found: install the Debian package fonts-noto-cjk (scripts/play.sh does), or set the font path.");
         var (path, bytes) = StandaloneFace(choice, cacheDirectory);
         log?.Invoke($"Font: {choice} -> {path}");
         return new DesktopFont(choice, path, new FontFace(bytes));

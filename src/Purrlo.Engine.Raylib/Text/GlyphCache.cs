@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Purrlo.Engine.Raylib.Text;
 
@@ -29,7 +31,7 @@ public sealed class GlyphCache : IDisposable
     GCHandle _pin;
     readonly IntPtr _data;
     readonly int _dataLength;
-    readonly List<Texture2D> _pages = new();
+    readonly List<RlTexture> _pages = new();
     readonly List<ShelfPacker> _packers = new();
     readonly Dictionary<long, GlyphSlot> _slots = new();
     readonly ConcurrentQueue<RasterGlyph[]> _ready = new();
@@ -58,7 +60,7 @@ public sealed class GlyphCache : IDisposable
         _dataLength = face.Data.Length;
     }
 
-    public Texture2D Page(int index) => _pages[index];
+    public RlTexture Page(int index) => _pages[index];
 
     /// <summary>
     /// The raster size for text whose em is <paramref name="emPixels"/> on screen. raylib sizes a font by its
@@ -205,7 +207,7 @@ public sealed class GlyphCache : IDisposable
     int AddPage()
     {
         // White with zero alpha: filtering at glyph edges then blends towards white, never towards black.
-        var img = GenImageColor(PageSize, PageSize, new Color(255, 255, 255, 0));
+        var img = GenImageColor(PageSize, PageSize, new RlColor(255, 255, 255, 0));
         ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
         var tex = LoadTextureFromImage(img);
         UnloadImage(img);
@@ -216,7 +218,7 @@ public sealed class GlyphCache : IDisposable
         return _pages.Count - 1;
     }
 
-    unsafe void Upload(Texture2D tex, int x, int y, RasterGlyph g)
+    unsafe void Upload(RlTexture tex, int x, int y, RasterGlyph g)
     {
         int n = g.Width * g.Height * 2;
         if (_uploadBuffer.Length < n) _uploadBuffer = new byte[n];

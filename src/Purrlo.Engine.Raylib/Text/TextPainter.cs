@@ -24,6 +24,7 @@ public sealed class TextPainter(GlyphCache cache)
         float screenEm = layout.FontSize * scale;
         if (screenEm < 1f) return;
         int bucket = Cache.BucketFor(screenEm);
+        Cache.Prefetch(bucket, CommonCharset.All); // once per size: the rest of the common set follows in the background
         float k = layout.FontSize / Cache.EmPixels(bucket); // logical units per bucket pixel
         float ascent = face.AscenderEm * layout.FontSize;
         bool axisAligned = MathF.Abs(boxToWindow.M12) < 1e-4f && MathF.Abs(boxToWindow.M21) < 1e-4f;

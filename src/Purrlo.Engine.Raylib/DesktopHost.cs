@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Numerics;
+using Purrlo.Engine.Raylib.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Purrlo.Engine.Raylib;
+
+/// <summary>What the desktop host is started with.</summary>
+public sealed class DesktopHostOptions
+{
+    public string? DataDirectory { get; set; }
+    public string? DeviceId { get; set; }
+    /// <summary>Folder holding Resources/ (the baked art).</summary>
+    public string? ResourcesRoot { get; set; }
+    /// <summary>Window size in pixels; null = fit the monitor.</summary>
+    public (int Width, int Height)? Window { get; set; }
+    /// <summary>Font setting: "path" or "path#face"; null = search the installed fonts.</summary>
+    public string? Font { get; set; }
+    /// <summary>Saves the frame numbered <see cref="ScreenshotFrame"/> (1 = the first) as a PNG.</summary>
+    public string? ScreenshotPath { get; set; }
+    public int ScreenshotFrame { get; set; } = 30;
+    /// <summary>Ends the loop after this many frames; 0 = run until the window is closed.</summary>
+    public int ExitAfterFrames { get; set; }
+    /// <summary>Logical font sizes whose common characters are rasterised at start-up.</summary>
+    public float[] PreloadFontSizes { get; set; } = [24, 28, 32, 36, 40, 48, 56, 64, 72];
+}
+
+/// <summary>
+/// The desktop host: a raylib window running one engine. Each frame: window keys (F11), the glyph atlases'
+/// background uploads, then the engine's frame (input is read from the window, the scene drawn into it,
+/// end-of-frame captures read back before the buffers swap), then the swap, which also polls the window's
+/// events. Closing the window ends the loop; everything is released in reverse order.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    readonly DesktopWindow _window;
+    readonly DesktopFont _font;
+    readonly RaylibAudio _audio;
+    readonly RaylibRenderer _renderer;
+    readonly RaylibInput _input;
+    readonly RaylibScreenCapture _capture;
+    readonly DesktopHostOptions _options;
+    bool _disposed;
+
+    public EngineRuntime Runtime { get; }
+    public RaylibRenderer Renderer => _renderer;
+    public DesktopFont Font => _font;
+    public RaylibAudio Audio => _audio;
+    public RaylibScreenCapture Capture => _capture;
+    public long Frames { get; private set; }
+    /// <summary>Called after each frame has been drawn, before the swap (benchmarks, tools).</summary>
+    public event Action<DesktopHost>? FrameDrawn;
+
+    DesktopHost(DesktopHostOptions o, DesktopWindow window, DesktopFont font, RaylibAudio audio)
+    {
+        _options = o;
+        _window = window;
+        _font = font;
+        _audio = audio;
+        _renderer = new RaylibRenderer(font);
+        _renderer.SetWindowSize(window.Width, window.Height, new Vector2(1080, 1920));
+        _input = new RaylibInput(() => _renderer.Viewport);
+        _capture = new RaylibScreenCapture(() => _renderer.Viewport);
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            DataDirectory = o.DataDirectory,
+            DeviceId = o.DeviceId,
+            ResourcesRoot = o.ResourcesRoot,
+            Renderer = _renderer,
+            TextMeasurer = _renderer,
+            Audio = audio,
+            Input = _input,
+            ScreenCapture = _capture,
+        });
+    }
+
+    /// <summary>
+    /// Opens the window and the engine. Throws <see cref="DisplayUnavailableException"/> with no display (before
+    /// raylib is touched), <see cref="FileNotFoundException"/> with no Chinese font.
+    /// </summary>
+    public static DesktopHost Start(DesktopHostOptions o)
+    {
+        if (!DesktopWindow.HasDisplayEnvironment()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
+        string dataDir = Path.GetFullPath(o.DataDirectory ?? StorageSystem.DefaultDataDirectory());
+        Directory.CreateDirectory(dataDir);
+        var early = new List<string>();
+        // Font first: a missing font is reported before any window appears.
+        var choice = DesktopFont.Locate(o.Font, early.Add);
+        var window = DesktopWindow.Open(o.Window);
+        DesktopFont? font = null;
+        try
+        {
+            font = DesktopFont.Load(choice, Path.Combine(dataDir, "cache", "fonts"), early.Add);
+            var audio = RaylibAudio.Open(early.Add);
+            o.DataDirectory = dataDir;
+            var host = new DesktopHost(o, window, font, audio);
+            foreach (var line in early) host.Runtime.Log.Info(line);
+            host.Runtime.Log.Info($"Desktop: window {window.Width}x{window.Height}, audio {(audio.Available ? "on" : "off (no device)")}");
+            host.PreloadText();
+            return host;
+        }
+        catch
+        {
+            font?.Dispose();
+            window.Dispose();
+            throw;
+        }
+    }
+
+    void PreloadText()
+    {
+        float scale = _renderer.Viewport.Scale;
+        foreach (var size in _options.PreloadFontSizes)
+            _font.Cache.Prefetch(_font.Cache.BucketFor(size * scale), CommonCharset.All);
+    }
+
+    /// <summary>Frame rate cap; 0 = uncapped (benchmarks).</summary>
+    public void SetTargetFps(int fps) => SetTargetFPS(fps);
+
+    /// <summary>Runs frames until the window is closed (or the frame limit is reached). Returns the exit code.</summary>
+    public int Run()
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!_window.CloseRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = Frames == 0 ? 1f / DesktopWindow.TargetFps : (float)(now - last);
+            last = now;
+            StepFrame(dt);
+            if (_options.ExitAfterFrames > 0 && Frames >= _options.ExitAfterFrames) break;
+        }
+        Runtime.Log.Info($"Desktop: closing after {Frames} frames");
+        return 0;
+    }
+
+    /// <summary>One frame: window keys, atlas uploads, the engine's frame drawn into the window, the swap.</summary>
+    public void StepFrame(float dt)
+    {
+        _window.HandleFullscreenKey();
+        _renderer.SetWindowSize(_window.Width, _window.Height, Runtime.ScreenSize);
+        _font.Cache.BeginFrame();
+        _font.Cache.Pump();
+        BeginDrawing();
+        ClearBackground(new RlColor(24, 22, 28, 255));
+        Runtime.Step(dt);
+        Frames++;
+        if (_options.ScreenshotPath is { } shot && Frames == _options.ScreenshotFrame)
+        {
+            try { _capture.SavePng(shot); Runtime.Log.Info($"Desktop: frame {Frames} saved to {shot}"); }
+            catch (IOException e) { Runtime.Log.Error($"Desktop: screenshot failed: {e.Message}"); }
+        }
+        FrameDrawn?.Invoke(this);
+        EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Runtime.Dispose();      // destroy hooks run while the window and audio still exist
+        _audio.Dispose();
+        _renderer.Dispose();
+        _font.Dispose();
+        _window.Dispose();
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Purrlo.Engine.Raylib.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+using EngineColor = Purrlo.Engine.Color;
+using EngineTexture = Purrlo.Engine.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Purrlo.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's frame walk into the window. The engine hands over quads and text runs in logical
+/// screen units (origin bottom-left, y up); <see cref="Viewport"/> maps them into the window. Engine textures
+/// are uploaded on first use and again when their pixels change; text goes through the glyph atlases.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
+{
+    readonly DesktopFont _font;
+    readonly Stack<(int X, int Y, int W, int H)> _clips = new();
+    readonly List<GpuTexture> _uploaded = new();
+    Viewport _viewport;
+    uint _white;
+
+    public RaylibRenderer(DesktopFont font)
+    {
+        _font = font;
+        _viewport = new Viewport(540, 960, 1080, 1920);
+    }
+
+    public Viewport Viewport => _viewport;
+    public DesktopFont Font => _font;
+    /// <summary>Quads and glyph runs drawn in the last frame (for the benchmark and diagnostics).</summary>
+    public int QuadsThisFrame { get; private set; }
+
+    /// <summary>Sets the window's size for the coming frame; call before the engine steps.</summary>
+    public void SetWindowSize(int width, int height, Vector2 logical) =>
+        _viewport = new Viewport(Math.Max(1, width), Math.Max(1, height), logical.X, logical.Y);
+
+    public void BeginFrame(int width, int height)
+    {
+        _viewport = _viewport with { LogicalWidth = width, LogicalHeight = height };
+        _white = Rlgl.GetTextureIdDefault();
+        QuadsThisFrame = 0;
+        _clips.Clear();
+        // The bars outside the logical screen stay dark; the screen itself starts black, as a camera clears it.
+        var r = _viewport.PixelRect;
+        DrawRectangle(r.X, r.Y, r.Width, r.Height, new RlColor(0, 0, 0, 255));
+    }
+
+    public void DrawQuad(in QuadDraw q)
+    {
+        var c = q.Color;
+        if (c.a <= 0 || q.Size.X == 0 || q.Size.Y == 0) return;
+        uint tex = _white;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (q.Texture is { } t)
+        {
+            var gpu = Upload(t);
+            tex = gpu.Texture.Id;
+            var s = q.Source.Width > 0 && q.Source.Height > 0 ? q.Source : new Rect(0, 0, t.Width, t.Height);
+            u0 = s.X / t.Width; v0 = s.Y / t.Height;
+            u1 = s.XMax / t.Width; v1 = s.YMax / t.Height;
+        }
+        float rad = q.Rotation * (MathF.PI / 180f);
+        var ax = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * q.Size.X;
+        var ay = new Vector2(-MathF.Sin(rad), MathF.Cos(rad)) * q.Size.Y;
+        var bl = q.Position;
+        Quads.Draw(tex,
+            _viewport.ToWindow(bl + ay), _viewport.ToWindow(bl), _viewport.ToWindow(bl + ax), _viewport.ToWindow(bl + ax + ay),
+            u0, v0, u1, v1, Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+        QuadsThisFrame++;
+    }
+
+    public void DrawText(in TextDraw t)
+    {
+        if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0 || t.FontSize <= 0) return;
+        // The run's box: x right along the text, y down from its top-left corner, in logical units.
+        float rad = t.Rotation * (MathF.PI / 180f);
+        var box = new Matrix3x2(MathF.Cos(rad), MathF.Sin(rad), MathF.Sin(rad), -MathF.Cos(rad), t.Position.X, t.Position.Y)
+                  * _viewport.LogicalToWindow;
+        uint rgba = (uint)Byte(t.Color.r) << 24 | (uint)Byte(t.Color.g) << 16 | (uint)Byte(t.Color.b) << 8 | Byte(t.Color.a);
+        var layout = TextLayout.Build(_font.Face, [new TextRun(t.Text, rgba)], t.FontSize, 0, 0, 0);
+        _font.Painter.Draw(layout, box);
+        if (t.Bold) // a second pass a hair to the right thickens the strokes
+            _font.Painter.Draw(layout, Matrix3x2.CreateTranslation(MathF.Max(0.6f, t.FontSize * 0.03f), 0) * box);
+        QuadsThisFrame++;
+    }
+
+    public void PushClip(Rect screenRect)
+    {
+        // Logical rectangle (y up) to a window-pixel scissor box (y down).
+        var a = _viewport.ToWindow(new Vector2(screenRect.X, screenRect.YMax));
+        var b = _viewport.ToWindow(new Vector2(screenRect.XMax, screenRect.Y));
+        int x0 = (int)MathF.Floor(a.X), y0 = (int)MathF.Floor(a.Y);
+        int x1 = (int)MathF.Ceiling(b.X), y1 = (int)MathF.Ceiling(b.Y);
+        var box = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _clips.Push(box);
+        BeginScissorMode(box.x0, box.y0, box.Item3, box.Item4);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count > 0) _clips.Pop();
+        if (_clips.TryPeek(out var c)) BeginScissorMode(c.X, c.Y, c.W, c.H);
+        else EndScissorMode();
+    }
+
+    public void EndFrame()
+    {
+        if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public float MeasureChar(int codepoint, float fontSize)
+    {
+        if (codepoint is '\n' or '\r') return 0;
+        return _font.Face.AdvanceUnits(codepoint) * fontSize / _font.Face.UnitsPerEm;
+    }
+
+    public float LineHeight(float fontSize) => _font.Face.LineHeightEm * fontSize;
+
+    GpuTexture Upload(EngineTexture t)
+    {
+        if (t.BackendHandle is GpuTexture g && g.Owner == this)
+        {
+            if (g.Version != t.Version)
+            {
+                unsafe { fixed (byte* p = t.Pixels) UpdateTexture(g.Texture, p); }
+                if (g.Texture.Mipmaps > 1) GenTextureMipmaps(ref g.Texture);
+                g.Version = t.Version;
+            }
+            return g;
+        }
+        RlTexture tex;
+        unsafe
+        {
+            fixed (byte* p = t.Pixels)
+            {
+                var img = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = LoadTextureFromImage(img);
+            }
+        }
+        // Sprites are mostly drawn smaller than their pixels: mipmaps keep them smooth when shrunk.
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        var handle = new GpuTexture(this, tex, t.Version);
+        t.BackendHandle = handle;
+        _uploaded.Add(handle);
+        return handle;
+    }
+
+    static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var g in _uploaded) UnloadTexture(g.Texture);
+        _uploaded.Clear();
+    }
+
+    sealed class GpuTexture(RaylibRenderer owner, RlTexture texture, int version)
+    {
+        public readonly RaylibRenderer Owner = owner;
+        public RlTexture Texture = texture;
+        public int Version = version;
+    }
+}
