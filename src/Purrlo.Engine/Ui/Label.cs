@@ -37,22 +37,31 @@ public class Label : Graphic
 
     public Label() { Color = new Color(0.196f, 0.196f, 0.196f, 1); }
 
-    public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; _dirty = true; } } }
-    public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = Math.Max(1, value); _dirty = true; } } }
-    public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; _dirty = true; } } }
-    public bool WrapText { get => _wrap; set { if (_wrap != value) { _wrap = value; _dirty = true; } } }
-    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; _dirty = true; } } }
+    private void Invalidate()
+    {
+        _dirty = true;
+        _prefWidth = -1;
+    }
+
+    public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; Invalidate(); } } }
+    public int FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = Math.Max(1, value); Invalidate(); } } }
+    public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; Invalidate(); } } }
+    public bool WrapText { get => _wrap; set { if (_wrap != value) { _wrap = value; Invalidate(); } } }
+    public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Invalidate(); } } }
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public bool Bold { get; set; }
 
     /// <summary>The text as shown (rich-text tags removed).</summary>
     public string PlainText { get { EnsureLayout(); return _plain; } }
 
+    private float _prefWidth = -1;
+
     /// <summary>Width of the longest line without wrapping.</summary>
     public float PreferredWidth
     {
         get
         {
+            if (_prefWidth >= 0) return _prefWidth;
             var spans = Spans();
             var m = Node.Runtime.TextMeasurer;
             float best = 0, cur = 0;
@@ -65,7 +74,8 @@ public class Label : Graphic
                     cur += m.MeasureChar(ch, size);
                 }
             }
-            return MathF.Max(best, cur);
+            // Kept until the text or style changes (the layout asks every frame).
+            return _prefWidth = MathF.Max(best, cur);
         }
     }
 
@@ -280,6 +290,7 @@ public class Label : Graphic
 
     protected internal override void OnCloned()
     {
+        _prefWidth = -1;
         _dirty = true;
         _layoutWidth = -1;
     }
