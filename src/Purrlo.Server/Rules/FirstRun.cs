@@ -183,6 +183,6 @@ public sealed class FirstRun
             return;
         }
         mark(s.State!.Player);
-        await _ctx.Store.SaveAsync(s.State);
+        await _ctx.Store.SavePlayerAsync(s.State.Player);
     }
 }

@@ -89,22 +89,24 @@ public sealed class LoginFlow
             s.DeviceId = device;
 
             var state = _ctx.Store.LoadByDevice(device!);
+            bool isNew = state is null;
             if (state is null)
             {
                 state = NewPlayer(device!);
-                await _ctx.Store.SaveAsync(state);
                 _ctx.Log.LogInformation("new player {Player} for {Sid}", state.Player.Id, s.Id);
             }
             s.State = state;
-            s.Emit(S2C.Authenticated);
 
             if (_ctx.Options.RealNameRequired && state.Player.RealName is not { IsOk: true })
             {
+                if (isNew) await _ctx.Store.SaveAsync(state);
+                s.Emit(S2C.Authenticated);
                 s.Phase = SessionPhase.AwaitingRealName;
                 s.Emit(S2C.MustCheckRealPerson);
                 return;
             }
-            await CompleteLoginAsync(s);
+            s.Emit(S2C.Authenticated);
+            await CompleteLoginAsync(s, saveAll: isNew);
         }
     }
 
@@ -121,15 +123,15 @@ public sealed class LoginFlow
     }
 
     /// <summary>Sends the catalogues and the player's state, then "loginOk". Runs under the device lock.</summary>
-    async Task CompleteLoginAsync(GameSession s)
+    async Task CompleteLoginAsync(GameSession s, bool saveAll = false)
     {
         var state = s.State!;
         var p = state.Player;
         long now = _ctx.NowMs;
         p.LastLoginMs = now;
         p.TotalGameCount++;
-        _firstRun.EnsureOffers(state, now);
-        await _ctx.Store.SaveAsync(state);
+        if (_firstRun.EnsureOffers(state, now) || saveAll) await _ctx.Store.SaveAsync(state);
+        else await _ctx.Store.SavePlayerAsync(p);
 
         s.LoginAtMs = now;
         s.Phase = SessionPhase.LoggedIn;
@@ -161,7 +163,7 @@ public sealed class LoginFlow
         {
             var record = new RealName(name, card.Masked, card.Area, card.Sex, card.Birthday, true);
             s.State!.Player.RealName = record;
-            await _ctx.Store.SaveAsync(s.State);
+            await _ctx.Store.SavePlayerAsync(s.State.Player);
             var rp = PlayerWire.BuildRealPerson(b, record);
             s.Emit(S2C.CheckRealPersonRsp, Wire.Finish(b, S2C_MSG_CheckRealPersonRsp.CreateS2C_MSG_CheckRealPersonRsp(b, rp)));
             _ctx.Log.LogInformation("real-name check of {Sid} passed", s.Id);
@@ -196,7 +198,7 @@ public sealed class LoginFlow
         }
         if (p.TouristPlayedMs >= (long)_ctx.Options.TouristPlayLimit.TotalMilliseconds)
         {
-            await _ctx.Store.SaveAsync(s.State);
+            await _ctx.Store.SavePlayerAsync(p);
             s.Phase = SessionPhase.Closed;
             s.Emit(S2C.LoginFailed, TouristTimeUsedUp);
             _ = s.Connection.DisconnectAsync();
@@ -254,6 +256,6 @@ public sealed class LoginFlow
         p.LastLogoutMs = now;
         p.TotalGameMs += played;
         if (s.Tourist) p.TouristPlayedMs += played;
-        await _ctx.Store.SaveAsync(s.State);
+        await _ctx.Store.SavePlayerAsync(p);
     }
 }

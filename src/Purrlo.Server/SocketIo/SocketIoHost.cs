@@ -39,6 +39,9 @@ public sealed class SocketIoHost : IAsyncDisposable
             k.Limits.MaxRequestBodySize = server.Options.MaxPayload + 1024L;
             k.AddServerHeader = false;
         });
+        // The host must not take over the process's Ctrl+C / SIGTERM handling: when embedded, the application
+        // decides when the server stops; the stand-alone command handles the signals itself.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Map("/socket.io", b => b.Run(server.HandleAsync));
@@ -60,5 +63,11 @@ public sealed class SocketIoHost : IAsyncDisposable
     {
         await StopAsync();
         await _app.DisposeAsync();
+    }
+
+    sealed class QuietLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

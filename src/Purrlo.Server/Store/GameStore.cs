@@ -5,8 +5,9 @@ using Purrlo.Server.Game;
 namespace Purrlo.Server.Store;
 
 /// <summary>
-/// The player store: one SQLite file. A player's state is loaded and saved whole, in one transaction, so an answer
-/// sent after <see cref="Save"/> always describes committed data. Writes are serialised; reads run in parallel (WAL).
+/// The player store: one SQLite file. A player's state is loaded whole and saved whole or by its player row; an
+/// answer sent after a save has completed always describes committed data. Writes go through one writer (group
+/// commit); reads run in parallel (WAL).
 /// </summary>
 public sealed class GameStore : IDisposable
 {
@@ -63,7 +64,6 @@ public sealed class GameStore : IDisposable
     ];
 
     readonly string _connectionString;
-    readonly SemaphoreSlim _writeLock = new(1, 1);
 
     public string Path { get; }
 
@@ -178,30 +178,80 @@ public sealed class GameStore : IDisposable
         return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
-    /// <summary>Writes the whole state of one player in one transaction (players, cat, offers, items).</summary>
-    public async Task SaveAsync(PlayerState s)
+    /// <summary>Writes the whole state of one player (player, cat, offers, items) atomically.</summary>
+    public Task SaveAsync(PlayerState s) => WriteAsync((c, tx) =>
     {
-        await _writeLock.WaitAsync();
-        try
+        WritePlayer(c, tx, s.Player);
+        using (var del = c.CreateCommand())
         {
-            using var c = Open();
-            using var tx = c.BeginTransaction();
-            WritePlayer(c, tx, s.Player);
-            using (var del = c.CreateCommand())
-            {
-                del.Transaction = tx;
-                del.CommandText = "DELETE FROM cats WHERE player_id = $p; DELETE FROM items WHERE player_id = $p;";
-                del.Parameters.AddWithValue("$p", s.Player.Id);
-                del.ExecuteNonQuery();
-            }
-            if (s.Cat is not null) WriteCat(c, tx, s.Player.Id, s.Cat, owned: true, 0);
-            for (int i = 0; i < s.Offers.Count; i++) WriteCat(c, tx, s.Player.Id, s.Offers[i], owned: false, i);
-            for (int i = 0; i < s.Items.Count; i++) WriteItem(c, tx, s.Player.Id, s.Items[i], i);
-            tx.Commit();
+            del.Transaction = tx;
+            del.CommandText = "DELETE FROM cats WHERE player_id = $p; DELETE FROM items WHERE player_id = $p;";
+            del.Parameters.AddWithValue("$p", s.Player.Id);
+            del.ExecuteNonQuery();
         }
-        finally
+        if (s.Cat is not null) WriteCat(c, tx, s.Player.Id, s.Cat, owned: true, 0);
+        for (int i = 0; i < s.Offers.Count; i++) WriteCat(c, tx, s.Player.Id, s.Offers[i], owned: false, i);
+        for (int i = 0; i < s.Items.Count; i++) WriteItem(c, tx, s.Player.Id, s.Items[i], i);
+    });
+
+    /// <summary>Writes only the player's own row (gold, love, tutorials, times…), when nothing else changed.</summary>
+    public Task SavePlayerAsync(Player p) => WriteAsync((c, tx) => WritePlayer(c, tx, p));
+
+    // ------------------------------------------------------------------ group commit
+
+    readonly System.Threading.Channels.Channel<(Action<SqliteConnection, SqliteTransaction> Write, TaskCompletionSource Done)> _writes =
+        System.Threading.Channels.Channel.CreateUnbounded<(Action<SqliteConnection, SqliteTransaction>, TaskCompletionSource)>(
+            new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+    Task? _writer;
+
+    /// <summary>
+    /// Queues a write and completes once it is committed. One writer drains the queue and commits every waiting
+    /// write in one transaction, so many players saving at once share the cost of a commit.
+    /// </summary>
+    Task WriteAsync(Action<SqliteConnection, SqliteTransaction> write)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_writes.Writer.TryWrite((write, done))) throw new ObjectDisposedException(nameof(GameStore));
+        lock (_writes) _writer ??= Task.Run(WriterLoopAsync);
+        return done.Task;
+    }
+
+    async Task WriterLoopAsync()
+    {
+        using var c = Open();
+        var batch = new List<(Action<SqliteConnection, SqliteTransaction> Write, TaskCompletionSource Done)>();
+        while (await _writes.Reader.WaitToReadAsync())
         {
-            _writeLock.Release();
+            batch.Clear();
+            while (batch.Count < 256 && _writes.Reader.TryRead(out var w)) batch.Add(w);
+            try
+            {
+                using (var tx = c.BeginTransaction())
+                {
+                    foreach (var w in batch) w.Write(c, tx);
+                    tx.Commit();
+                }
+                foreach (var w in batch) w.Done.TrySetResult();
+            }
+            catch (Exception) when (batch.Count > 1)
+            {
+                // One write failed: the batch was rolled back; redo each alone so only the faulty one fails.
+                foreach (var w in batch)
+                {
+                    try
+                    {
+                        using var tx = c.BeginTransaction();
+                        w.Write(c, tx);
+                        tx.Commit();
+                        w.Done.TrySetResult();
+                    }
+                    catch (Exception ex) { w.Done.TrySetException(ex); }
+                }
+            }
+            catch (Exception ex)
+            {
+                batch[0].Done.TrySetException(ex);
+            }
         }
     }
 
@@ -328,9 +378,13 @@ public sealed class GameStore : IDisposable
         };
     }
 
+    /// <summary>Finishes the queued writes, then releases the file.</summary>
     public void Dispose()
     {
+        _writes.Writer.TryComplete();
+        Task? writer;
+        lock (_writes) writer = _writer;
+        writer?.Wait(TimeSpan.FromSeconds(10));
         using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
-        _writeLock.Dispose();
     }
 }
