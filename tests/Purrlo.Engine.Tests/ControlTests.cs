@@ -144,3 +144,72 @@ public class ControlTests : EngineTest
         Assert.Equal(1, clicks);
     }
 }
+
+public class WidgetExtrasTests : EngineTest
+{
+    [Theory]
+    [InlineData(-10, -10, true)]
+    [InlineData(30, -40, true)]
+    [InlineData(40, 40, false)]   // outside the triangle's slanted edge
+    [InlineData(-60, 0, false)]
+    public void PolygonPointsContainScreenPoints(float x, float y, bool inside)
+    {
+        var canvas = NewCanvas();
+        var n = new Node("zone", canvas) { LocalPosition = new Vector3(100, 0, 0) };
+        var poly = n.AddComponent<PolygonPoints>();
+        poly.SetPoints([new Vector2(-50, -50), new Vector2(50, -50), new Vector2(-50, 50)]);
+        Assert.Equal(3, poly.Points.Count);
+        Assert.Equal(inside, poly.ContainsScreenPoint(Screen(100 + x, y)));
+        Assert.Equal(Screen(50, -50), poly.GetScreenPoints()[0]);
+    }
+
+    [Fact]
+    public void FilledAndSlicedImagesDrawTheRightQuads()
+    {
+        var canvas = NewCanvas();
+        var tex = new Texture2D(10, 10);
+        var n = NewImage("bar", canvas, Vector2.Zero, new Vector2(200, 40));
+        var img = n.GetComponent<Image>()!;
+        img.Sprite = Sprite.FromTexture(tex);
+        img.Type = ImageType.Filled;
+        img.FillAmount = 0.25f;
+        Host.RunFrame();
+        var q = Assert.Single(Host.Renderer.Quads);
+        Assert.Equal(new Vector2(50, 40), q.Size);
+        Assert.Equal(Screen(-100, -20), q.Position);
+        Assert.Equal(new Rect(0, 0, 2.5f, 10), q.Source);
+
+        img.Type = ImageType.Sliced;
+        img.Sprite = Sprite.Create(tex, new Rect(0, 0, 10, 10), new Vector2(0.5f, 0.5f), 100, "panel", new Vector4(2, 2, 2, 2));
+        Host.RunFrame();
+        Assert.Equal(9, Host.Renderer.Quads.Count);
+        Assert.Equal(new Vector2(2, 2), Host.Renderer.Quads[0].Size);       // bottom-left corner keeps its size
+        Assert.Equal(new Rect(0, 8, 2, 2), Host.Renderer.Quads[0].Source);  // from the texture's bottom rows
+        Assert.Equal(new Vector2(196, 36), Host.Renderer.Quads[4].Size);    // the centre stretches
+
+        img.Sprite = Sprite.Placeholder("sleep_0");
+        Host.RunFrame();
+        Assert.Empty(Host.Renderer.Quads);
+    }
+
+    [Fact]
+    public void ClonedToggleGroupKeepsItsOwnToggles()
+    {
+        var canvas = NewCanvas();
+        var panel = new Node("panel", canvas);
+        var group = panel.AddComponent<ToggleGroup>();
+        var a = NewImage("a", panel, Vector2.Zero, new Vector2(10, 10)).AddComponent<Toggle>();
+        var b = NewImage("b", panel, Vector2.Zero, new Vector2(10, 10)).AddComponent<Toggle>();
+        a.Group = group;
+        b.Group = group;
+        a.IsOn = true;
+        var copy = Node.Instantiate(panel, canvas);
+        var cg = copy.GetComponent<ToggleGroup>()!;
+        Assert.Equal(2, cg.Toggles.Count);
+        Assert.All(cg.Toggles, t => Assert.True(t.Node.IsChildOf(copy)));
+        Assert.Equal(2, group.Toggles.Count);
+        copy.Find("b")!.GetComponent<Toggle>()!.IsOn = true;
+        Assert.False(copy.Find("a")!.GetComponent<Toggle>()!.IsOn);
+        Assert.True(a.IsOn); // the original group is untouched
+    }
+}

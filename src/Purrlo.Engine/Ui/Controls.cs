@@ -151,7 +151,8 @@ public sealed class ToggleGroup : Behaviour
         AllowSwitchOff = old;
     }
 
-    protected internal override void OnCloned() => _toggles.Clear();
+    // Copied toggles register themselves; originals outside the copied tree stay with the original group.
+    protected internal override void OnCloned() => _toggles.RemoveAll(t => !ReferenceEquals(t.Group, this));
 }
 
 /// <summary>Raises pointer press, release and click events (with the pointer position) for its node.</summary>

@@ -49,7 +49,8 @@ public class Label : Graphic
     public bool WrapText { get => _wrap; set { if (_wrap != value) { _wrap = value; Invalidate(); } } }
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Invalidate(); } } }
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-    public bool Bold { get; set; }
+    private bool _bold;
+    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; Invalidate(); } } }
 
     /// <summary>The text as shown (rich-text tags removed).</summary>
     public string PlainText { get { EnsureLayout(); return _plain; } }
@@ -152,7 +153,7 @@ public class Label : Graphic
                 }
                 if (run == null)
                 {
-                    run = new Run { X = line.Width, FontSize = size, Color = s.Color, Bold = s.Bold || Bold, LinkId = s.LinkId };
+                    run = new Run { X = line.Width, FontSize = size, Color = s.Color, Bold = s.Bold || _bold, LinkId = s.LinkId };
                 }
                 runSb.Append(ch);
                 run.Width += adv;
