@@ -141,7 +141,7 @@ public sealed class DesktopHost : IDisposable
     {
         _window.HandleFullscreenKey();
         _renderer.SetWindowSize(_window.Width, _window.Height, Runtime.ScreenSize);
-        _font.Cache.BeginFrame();
+        _font.Pages.BeginFrame();
         _font.Cache.Pump();
         BeginDrawing();
         ClearBackground(new RlColor(24, 22, 28, 255));

@@ -20,12 +20,16 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     readonly DesktopFont _font;
     readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     readonly List<GpuTexture> _uploaded = new();
+    readonly AtlasPages _atlas;
     Viewport _viewport;
-    uint _white;
+
+    /// <summary>Textures up to this size (each side) are packed into the shared pages rather than given their own.</summary>
+    public const int PackedTextureLimit = 256;
 
     public RaylibRenderer(DesktopFont font)
     {
         _font = font;
+        _atlas = font.Pages;
         _viewport = new Viewport(540, 960, 1080, 1920);
     }
 
@@ -41,7 +45,6 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     public void BeginFrame(int width, int height)
     {
         _viewport = _viewport with { LogicalWidth = width, LogicalHeight = height };
-        _white = Rlgl.GetTextureIdDefault();
         QuadsThisFrame = 0;
         _clips.Clear();
         // The bars outside the logical screen stay dark; the screen itself starts black, as a camera clears it.
@@ -53,15 +56,32 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     {
         var c = q.Color;
         if (c.a <= 0 || q.Size.X == 0 || q.Size.Y == 0) return;
-        uint tex = _white;
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        uint tex;
+        float u0, v0, u1, v1;
+        const float inv = 1f / AtlasPages.PageSize;
         if (q.Texture is { } t)
         {
-            var gpu = Upload(t);
-            tex = gpu.Texture.Id;
             var s = q.Source.Width > 0 && q.Source.Height > 0 ? q.Source : new Rect(0, 0, t.Width, t.Height);
-            u0 = s.X / t.Width; v0 = s.Y / t.Height;
-            u1 = s.XMax / t.Width; v1 = s.YMax / t.Height;
+            if (Packed(t) is { } slot)
+            {
+                // The texture sits one pixel in from its slot's edge (see Pack).
+                tex = _atlas.Page(slot.Page).Id;
+                u0 = (slot.X + 1 + s.X) * inv; v0 = (slot.Y + 1 + s.Y) * inv;
+                u1 = (slot.X + 1 + s.XMax) * inv; v1 = (slot.Y + 1 + s.YMax) * inv;
+            }
+            else
+            {
+                tex = Upload(t).Texture.Id;
+                u0 = s.X / t.Width; v0 = s.Y / t.Height;
+                u1 = s.XMax / t.Width; v1 = s.YMax / t.Height;
+            }
+        }
+        else
+        {
+            var w = _atlas.White;
+            tex = _atlas.Page(w.Page).Id;
+            u0 = u1 = (w.X + 2) * inv;
+            v0 = v1 = (w.Y + 2) * inv;
         }
         float rad = q.Rotation * (MathF.PI / 180f);
         var ax = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * q.Size.X;
@@ -121,6 +141,45 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 
     public float LineHeight(float fontSize) => _font.Face.LineHeightEm * fontSize;
 
+    /// <summary>The atlas slot of a small texture, packing (or re-packing) it when needed; null for large ones.</summary>
+    AtlasSlot? Packed(EngineTexture t)
+    {
+        if (t.Width > PackedTextureLimit || t.Height > PackedTextureLimit) return null;
+        if (t.BackendHandle is PackedTexture p && p.Owner == this && _atlas.IsCurrent(p.Slot))
+        {
+            if (p.Version != t.Version) { Pack(t, p.Slot); p.Version = t.Version; }
+            return p.Slot;
+        }
+        if (!_atlas.TryAllocate(t.Width + 2, t.Height + 2, out var slot)) return null;
+        Pack(t, slot);
+        t.BackendHandle = new PackedTexture(this, slot, t.Version);
+        return slot;
+    }
+
+    byte[] _packBuffer = new byte[64 * 64 * 4];
+
+    /// <summary>
+    /// Copies the texture into its slot with a one-pixel border repeating its edge pixels, so filtering at the
+    /// sprite's edge samples the sprite itself and never a neighbour in the page.
+    /// </summary>
+    void Pack(EngineTexture t, AtlasSlot slot)
+    {
+        int w = t.Width + 2, h = t.Height + 2;
+        if (_packBuffer.Length < w * h * 4) _packBuffer = new byte[w * h * 4];
+        var src = t.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int sy = Math.Clamp(y - 1, 0, t.Height - 1);
+            for (int x = 0; x < w; x++)
+            {
+                int sx = Math.Clamp(x - 1, 0, t.Width - 1);
+                int si = (sy * t.Width + sx) * 4, di = (y * w + x) * 4;
+                _packBuffer[di] = src[si]; _packBuffer[di + 1] = src[si + 1]; _packBuffer[di + 2] = src[si + 2]; _packBuffer[di + 3] = src[si + 3];
+            }
+        }
+        _atlas.Upload(slot, _packBuffer.AsSpan(0, w * h * 4));
+    }
+
     GpuTexture Upload(EngineTexture t)
     {
         if (t.BackendHandle is GpuTexture g && g.Owner == this)
@@ -158,6 +217,13 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     {
         foreach (var g in _uploaded) UnloadTexture(g.Texture);
         _uploaded.Clear();
+    }
+
+    sealed class PackedTexture(RaylibRenderer owner, AtlasSlot slot, int version)
+    {
+        public readonly RaylibRenderer Owner = owner;
+        public readonly AtlasSlot Slot = slot;
+        public int Version = version;
     }
 
     sealed class GpuTexture(RaylibRenderer owner, RlTexture texture, int version)

@@ -13,12 +13,16 @@ public sealed class DesktopFont : IDisposable
     /// <summary>The standalone face file (in the cache folder) or the source when it needed no cutting.</summary>
     public string FacePath { get; }
 
+    /// <summary>The texture pages the glyphs are packed into (shared with small sprites by the renderer).</summary>
+    public AtlasPages Pages { get; }
+
     DesktopFont(FontChoice choice, string facePath, FontFace face)
     {
         Choice = choice;
         FacePath = facePath;
         Face = face;
-        Cache = new GlyphCache(face);
+        Pages = new AtlasPages();
+        Cache = new GlyphCache(face, Pages);
         Painter = new TextPainter(Cache);
     }
 
@@ -68,5 +72,9 @@ public sealed class DesktopFont : IDisposable
         return (target, face);
     }
 
-    public void Dispose() => Cache.Dispose();
+    public void Dispose()
+    {
+        Cache.Dispose();
+        Pages.Dispose();
+    }
 }

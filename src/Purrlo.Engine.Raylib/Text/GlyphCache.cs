@@ -14,16 +14,13 @@ public readonly record struct GlyphSlot(int Page, int X, int Y, int Width, int H
 }
 
 /// <summary>
-/// Glyph atlases of one font face, one set per raster size ("bucket"), so text is drawn at the pixel size it
-/// has on screen and stays crisp when the window is resized. A glyph missing from the atlas is rasterised at
+/// Glyphs of one font face, rasterised per raster size ("bucket") into the shared atlas pages, so text is drawn
+/// at the pixel size it has on screen and stays crisp when the window is resized. A glyph missing from the atlas is rasterised at
 /// once (a few glyphs take well under a millisecond); the common character set of a size is rasterised on a
 /// worker thread and uploaded a slice per frame, so neither start-up nor a new size stalls the window.
 /// </summary>
 public sealed class GlyphCache : IDisposable
 {
-    public const int PageSize = 2048;
-    /// <summary>Past this many pages the atlases are dropped and refilled with what is drawn from then on.</summary>
-    public const int MaxPages = 12;
     /// <summary>Sizes above this are never prefetched whole (each glyph is big; draw on demand only).</summary>
     public const int MaxPrefetchSize = 96;
 
@@ -31,36 +28,42 @@ public sealed class GlyphCache : IDisposable
     GCHandle _pin;
     readonly IntPtr _data;
     readonly int _dataLength;
-    readonly List<RlTexture> _pages = new();
-    readonly List<ShelfPacker> _packers = new();
+    readonly AtlasPages _pages;
+    int _pagesGeneration;
     readonly Dictionary<long, GlyphSlot> _slots = new();
     readonly ConcurrentQueue<RasterGlyph[]> _ready = new();
     readonly HashSet<int> _prefetched = new();
     readonly Queue<(int Size, int[] Codepoints)> _prefetchQueue = new();
     readonly object _prefetchLock = new();
     Task? _worker;
-    byte[] _uploadBuffer = new byte[256 * 256 * 2];
-    int _generation;
     bool _disposed;
-    bool _resetRequested;
 
     public FontFace Face => _face;
-    public int PageCount => _pages.Count;
+    public AtlasPages Pages => _pages;
     public int GlyphCount => _slots.Count;
-    /// <summary>Changes whenever the atlases are dropped; cached layouts keyed by slot must be rebuilt.</summary>
-    public int Generation => _generation;
     /// <summary>Glyphs rasterised on the drawing thread because they were not there when first drawn.</summary>
     public int OnDemandCount { get; private set; }
 
-    public GlyphCache(FontFace face)
+    public GlyphCache(FontFace face, AtlasPages pages)
     {
         _face = face;
+        _pages = pages;
+        _pagesGeneration = pages.Generation;
         _pin = GCHandle.Alloc(face.Data, GCHandleType.Pinned);
         _data = _pin.AddrOfPinnedObject();
         _dataLength = face.Data.Length;
     }
 
-    public RlTexture Page(int index) => _pages[index];
+    public RlTexture Page(int index) => _pages.Page(index);
+
+    /// <summary>Forgets every glyph when the shared pages were dropped since the last look.</summary>
+    void SyncGeneration()
+    {
+        if (_pagesGeneration == _pages.Generation) return;
+        _pagesGeneration = _pages.Generation;
+        _slots.Clear();
+        _prefetched.Clear();
+    }
 
     /// <summary>
     /// The raster size for text whose em is <paramref name="emPixels"/> on screen. raylib sizes a font by its
@@ -81,6 +84,7 @@ public sealed class GlyphCache : IDisposable
     /// <summary>The glyph of a code point at a size, rasterising it now when the atlas lacks it.</summary>
     public GlyphSlot Get(int bucket, int codepoint)
     {
+        SyncGeneration();
         long key = Key(bucket, codepoint);
         if (_slots.TryGetValue(key, out var slot)) return slot;
         var g = Rasterize(bucket, [codepoint]);
@@ -113,6 +117,7 @@ public sealed class GlyphCache : IDisposable
     /// <summary>Uploads up to <paramref name="maxGlyphs"/> glyphs that the worker has rasterised. Drawing thread only.</summary>
     public void Pump(int maxGlyphs = 400)
     {
+        SyncGeneration();
         int done = 0;
         while (done < maxGlyphs && _ready.TryPeek(out var batch))
         {
@@ -184,69 +189,13 @@ public sealed class GlyphCache : IDisposable
 
     void Store(int size, RasterGlyph g)
     {
-        if (g.Width == 0)
+        if (g.Width == 0 || !_pages.TryAllocate(g.Width, g.Height, out var slot))
         {
-            _slots[Key(size, g.Codepoint)] = new GlyphSlot(0, 0, 0, 0, 0, 0, 0);
+            _slots[Key(size, g.Codepoint)] = new GlyphSlot(0, 0, 0, 0, 0, 0, 0); // blank, or larger than a page
             return;
         }
-        int page = -1, x = 0, y = 0;
-        for (int i = _packers.Count - 1; i >= 0 && i >= _packers.Count - 2; i--)
-            if (_packers[i].TryPlace(g.Width, g.Height, out x, out y)) { page = i; break; }
-        if (page < 0)
-        {
-            // Over the limit the atlases are dropped at the start of the next frame, never mid-frame, since
-            // this frame's queued quads still point at the current pages.
-            if (_pages.Count >= MaxPages) _resetRequested = true;
-            page = AddPage();
-            if (!_packers[page].TryPlace(g.Width, g.Height, out x, out y)) return; // larger than a page: never drawn
-        }
-        Upload(_pages[page], x, y, g);
-        _slots[Key(size, g.Codepoint)] = new GlyphSlot(page, x, y, g.Width, g.Height, g.OffsetX, g.OffsetY);
-    }
-
-    int AddPage()
-    {
-        // White with zero alpha: filtering at glyph edges then blends towards white, never towards black.
-        var img = GenImageColor(PageSize, PageSize, new RlColor(255, 255, 255, 0));
-        ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
-        var tex = LoadTextureFromImage(img);
-        UnloadImage(img);
-        SetTextureFilter(tex, TextureFilter.Bilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        _pages.Add(tex);
-        _packers.Add(new ShelfPacker(PageSize, PageSize, 1));
-        return _pages.Count - 1;
-    }
-
-    unsafe void Upload(RlTexture tex, int x, int y, RasterGlyph g)
-    {
-        int n = g.Width * g.Height * 2;
-        if (_uploadBuffer.Length < n) _uploadBuffer = new byte[n];
-        for (int i = 0; i < g.Alpha.Length; i++)
-        {
-            _uploadBuffer[2 * i] = 255;
-            _uploadBuffer[2 * i + 1] = g.Alpha[i];
-        }
-        fixed (byte* p = _uploadBuffer)
-            UpdateTextureRec(tex, new Rectangle(x, y, g.Width, g.Height), p);
-    }
-
-    /// <summary>Call before drawing a frame: carries out a drop of the atlases asked for in the last one.</summary>
-    public void BeginFrame()
-    {
-        if (_resetRequested) Reset();
-    }
-
-    /// <summary>Drops every atlas; what is drawn next is rasterised again.</summary>
-    public void Reset()
-    {
-        foreach (var t in _pages) UnloadTexture(t);
-        _pages.Clear();
-        _packers.Clear();
-        _slots.Clear();
-        _prefetched.Clear();
-        _resetRequested = false;
-        _generation++;
+        _pages.UploadAlpha(slot, g.Alpha);
+        _slots[Key(size, g.Codepoint)] = new GlyphSlot(slot.Page, slot.X, slot.Y, g.Width, g.Height, g.OffsetX, g.OffsetY);
     }
 
     static long Key(int size, int codepoint) => ((long)size << 32) | (uint)codepoint;
@@ -256,8 +205,6 @@ public sealed class GlyphCache : IDisposable
         if (_disposed) return;
         _disposed = true;
         try { _worker?.Wait(2000); } catch (AggregateException) { }
-        foreach (var t in _pages) UnloadTexture(t);
-        _pages.Clear();
         if (_pin.IsAllocated) _pin.Free();
     }
 

@@ -40,8 +40,8 @@ public sealed class TextPainter(GlyphCache cache)
             float y = g.Baseline - ascent + slot.OffsetY * k;
             float w = slot.Width * k, h = slot.Height * k;
             var tex = Cache.Page(slot.Page);
-            float u0 = slot.X / (float)GlyphCache.PageSize, v0 = slot.Y / (float)GlyphCache.PageSize;
-            float u1 = (slot.X + slot.Width) / (float)GlyphCache.PageSize, v1 = (slot.Y + slot.Height) / (float)GlyphCache.PageSize;
+            float u0 = slot.X / (float)AtlasPages.PageSize, v0 = slot.Y / (float)AtlasPages.PageSize;
+            float u1 = (slot.X + slot.Width) / (float)AtlasPages.PageSize, v1 = (slot.Y + slot.Height) / (float)AtlasPages.PageSize;
             if (axisAligned)
             {
                 var tl = Vector2.Transform(new Vector2(x, y), boxToWindow);
