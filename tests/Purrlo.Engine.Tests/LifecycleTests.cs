@@ -12,10 +12,13 @@ public class LifecycleTests : EngineTest
     public void HooksRunInEngineOrder()
     {
         var n = new Node("n");
-        Host.Engine.BeginDeferHooksForTest();
-        var p = n.AddComponent<Probe>();
-        p.Journal = _j;
-        Host.Engine.EndDeferHooksForTest();
+        Probe p;
+        using (Node.DeferHooks())
+        {
+            p = n.AddComponent<Probe>();
+            p.Journal = _j;
+            Assert.Empty(_j);
+        }
         Assert.Equal(["p.Awake", "p.OnEnable"], _j);
 
         Host.RunFrame(0.02f);

@@ -230,9 +230,3 @@ public sealed partial class EngineRuntime
     }
 }
 
-public sealed partial class EngineRuntime
-{
-    // Lets tests build a tree the way templates do (hooks after the tree exists).
-    internal void BeginDeferHooksForTest() => BeginDeferHooks();
-    internal void EndDeferHooksForTest() => EndDeferHooks();
-}

@@ -421,6 +421,26 @@ public sealed class Node
         root.Runtime.Scenes.MarkDontDestroyOnLoad(root);
     }
 
+    /// <summary>Within the scope, hooks (Awake, OnEnable) of new components wait until the scope ends, as they do
+    /// while a template or scene is built: set fields first, then let the tree wake up.</summary>
+    public static IDisposable DeferHooks()
+    {
+        var rt = EngineRuntime.Current;
+        rt.BeginDeferHooks();
+        return new HookScope(rt);
+    }
+
+    private sealed class HookScope(EngineRuntime rt) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            rt.EndDeferHooks();
+        }
+    }
+
     /// <summary>The first active node with the tag in the loaded scenes, or null.</summary>
     public static Node? FindWithTag(string tag) => EngineRuntime.Current.Scenes.FindWithTag(tag);
 
