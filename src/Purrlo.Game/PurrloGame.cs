@@ -1,0 +1,16 @@
+namespace Purrlo.Game;
+
+/// <summary>
+/// The game's one set-up entry: registers every template and scene with the running engine.
+/// The desktop app calls it once after creating its host; tests call it after each new headless host.
+/// Later registrations replace earlier ones, so a scene's real layout is listed after the placeholders.
+/// </summary>
+public static class PurrloGame
+{
+    public static void Init()
+    {
+        ShellTemplates.RegisterAll();
+        PlaceholderScenes.RegisterAll();
+        // Scenes and templates of the other parts of the game go here, after the placeholders.
+    }
+}

@@ -1,0 +1,62 @@
+using System.Collections;
+using Purrlo.Engine;
+
+namespace Purrlo.Game;
+
+/// <summary>
+/// The shared full-screen input blocker with its spinner. It also takes the screen picture of a
+/// scene switch. It destroys itself after <see cref="fMaxT"/> seconds when that is above zero.
+/// </summary>
+public class BlockAll : Behaviour
+{
+    public Node? transImg;
+    public float rotateSpeed = 200f;
+    public float fMaxT;
+    public Texture2D? lastCapture;
+
+    /// <summary>The spinner only shows once a request has taken this long, so quick answers never flash it.</summary>
+    public float fSpinnerDelay = 0.35f;
+    /// <summary>What shows and hides with the delay (the spinner and its bubble); the spinner itself when unset.</summary>
+    public Node? spinnerRoot;
+    private float _fShownT;
+
+    private Node? shownPart => spinnerRoot ?? transImg;
+
+    protected override void Start()
+    {
+        if (fSpinnerDelay > 0) shownPart?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        _fShownT += dt;
+        var part = shownPart;
+        if (part != null && !part.ActiveSelf && _fShownT >= fSpinnerDelay) part.SetActive(true);
+        if (transImg != null) transImg.LocalRotation -= rotateSpeed * dt;
+        if (fMaxT > 0.001f)
+        {
+            fMaxT = Math.Max(0f, fMaxT - dt);
+            if (fMaxT < 0.001f)
+            {
+                fMaxT = 0f;
+                Node.Destroy(Node);
+            }
+        }
+    }
+
+    public void waitCaptureScreen(Action<Texture2D> callBack)
+    {
+        Log.Info("waitCaptureScreen");
+        StartRoutine(captureScreen(callBack));
+    }
+
+    private IEnumerator captureScreen(Action<Texture2D> callBack)
+    {
+        yield return new WaitForEndOfFrame();
+        var tex = ScreenCapture.CaptureScreen();
+        lastCapture = tex;
+        Log.Info("captureScreen done");
+        callBack(tex);
+    }
+}
