@@ -54,7 +54,9 @@ public class BlockAll : Behaviour
     private IEnumerator captureScreen(Action<Texture2D> callBack)
     {
         yield return new WaitForEndOfFrame();
-        var tex = ScreenCapture.CaptureScreen();
+        // The whole screen, 32-bit colour with alpha, no mipmaps.
+        var rt = EngineRuntime.Current;
+        var tex = rt.ScreenCapture.Capture((int)rt.ScreenSize.X, (int)rt.ScreenSize.Y);
         lastCapture = tex;
         Log.Info("captureScreen done");
         callBack(tex);

@@ -73,6 +73,8 @@ public partial class MySceneManager
     private readonly Action<Scene, LoadSceneMode> _onSceneLoad;
     // Name of the scene whose engine load has been started and not yet reported loaded.
     private string? _strPendingLoad;
+    // A switch asked for by loadScene whose target has not loaded yet.
+    private bool _bSwitching;
 
     private MySceneManager(EngineRuntime? runtime)
     {
@@ -128,6 +130,7 @@ public partial class MySceneManager
         lastCapture = null;
         acNextSceneLoadedCallBack = onSceneLoadedCallBack;
         eCurLoadSceneType = v;
+        _bSwitching = true;
         // 4./5. the blocker takes the picture at the end of this frame
         var block = findTopBlockAll();
         if (block == null)
@@ -178,6 +181,13 @@ public partial class MySceneManager
         // A load that an even newer switch has overtaken: wait for the newest target.
         if (_strPendingLoad != null && scene.Name != _strPendingLoad) return;
         _strPendingLoad = null;
+        // The engine was already loading the old target when a newer switch came: go on to the newest.
+        if (_bSwitching && allSceneNames.TryGetValue(eCurLoadSceneType, out var strTarget) && strTarget != scene.Name)
+        {
+            doLoadSceneAsync();
+            return;
+        }
+        _bSwitching = false;
 
         var capture = lastCapture;
         lastCapture = null;

@@ -21,28 +21,28 @@ public static class NoticeTemplates
         var panel = ShellTemplates.dialogFrame(root, new Vector2(ShellTemplates.fDialogWidth, height));
         ShellTemplates.pawBadge(panel, badge);
         float top = height / 2;
-        Ui.Label(panel, "txtTitle", title, Ui.TitleSize, Ui.Cocoa, new Vector2(760, 80), new Vector2(0, top - 140));
-        Ui.Label(panel, "txtInfo", message, Ui.BodySize - 2, Ui.CocoaSoft, new Vector2(740, 200), new Vector2(0, top - 300)).LineSpacing = 1.25f;
+        UiKit.Label(panel, "txtTitle", title, UiKit.TitleSize, UiKit.Cocoa, new Vector2(760, 80), new Vector2(0, top - 140));
+        UiKit.Label(panel, "txtInfo", message, UiKit.BodySize - 2, UiKit.CocoaSoft, new Vector2(740, 200), new Vector2(0, top - 300)).LineSpacing = 1.25f;
         return (root, panel);
     }
 
     private static Node buildNotEnoughGold()
     {
-        var (root, panel) = notice("NotEnoughGold", "猫爪币不够啦", "这件宝贝还差一点猫爪币，\n去充值中心看看吧？", Ui.Butter);
+        var (root, panel) = notice("NotEnoughGold", "猫爪币不够啦", "这件宝贝还差一点猫爪币，\n去充值中心看看吧？", UiKit.Butter);
         var c = root.AddComponent<NotEnoughGold>();
         float y = -320 + 120;
-        Ui.Button(panel, "btnExit", "再想想", new Vector2(330, 122), Ui.Mist, new Vector2(-190, y), c.onBtnExit, textColor: Ui.Cocoa);
-        Ui.Button(panel, "btnCharge", "去看看", new Vector2(330, 122), Ui.Peach, new Vector2(190, y), c.onBtnCharge);
+        UiKit.Button(panel, "btnExit", "再想想", new Vector2(330, 122), UiKit.Mist, new Vector2(-190, y), c.onBtnExit, textColor: UiKit.Cocoa);
+        UiKit.Button(panel, "btnCharge", "去看看", new Vector2(330, 122), UiKit.Peach, new Vector2(190, y), c.onBtnCharge);
         return root;
     }
 
     private static Node buildNotEnoughItem()
     {
-        var (root, panel) = notice("NotEnoughItem", "物品不够啦", "需要的物品已经用完了，\n去商店补充一些吧！", Ui.Mint);
+        var (root, panel) = notice("NotEnoughItem", "物品不够啦", "需要的物品已经用完了，\n去商店补充一些吧！", UiKit.Mint);
         var c = root.AddComponent<NotEnoughItem>();
         float y = -320 + 120;
-        Ui.Button(panel, "btnExit", "关闭", new Vector2(330, 122), Ui.Mist, new Vector2(-190, y), c.onBtnExit, textColor: Ui.Cocoa);
-        Ui.Button(panel, "btnBuy", "去商店", new Vector2(330, 122), Ui.Peach, new Vector2(190, y), c.onBtnBuy);
+        UiKit.Button(panel, "btnExit", "关闭", new Vector2(330, 122), UiKit.Mist, new Vector2(-190, y), c.onBtnExit, textColor: UiKit.Cocoa);
+        UiKit.Button(panel, "btnBuy", "去商店", new Vector2(330, 122), UiKit.Peach, new Vector2(190, y), c.onBtnBuy);
         return root;
     }
 
@@ -52,36 +52,36 @@ public static class NoticeTemplates
         root.StretchToParent();
         const float h = 1120f;
         var panel = ShellTemplates.dialogFrame(root, new Vector2(920, h));
-        ShellTemplates.pawBadge(panel, Ui.Butter);
+        ShellTemplates.pawBadge(panel, UiKit.Butter);
         var c = root.AddComponent<ChargeHub>();
-        Ui.Label(panel, "txtTitle", "猫爪币中心", Ui.TitleSize, Ui.Cocoa, new Vector2(760, 80), new Vector2(0, h / 2 - 140));
-        Ui.Label(panel, "txtInfo", "攒猫爪币，给猫咪买好吃的～", Ui.SmallSize + 4, Ui.CocoaSoft, new Vector2(760, 60), new Vector2(0, h / 2 - 220));
+        UiKit.Label(panel, "txtTitle", "猫爪币中心", UiKit.TitleSize, UiKit.Cocoa, new Vector2(760, 80), new Vector2(0, h / 2 - 140));
+        UiKit.Label(panel, "txtInfo", "攒猫爪币，给猫咪买好吃的～", UiKit.SmallSize + 4, UiKit.CocoaSoft, new Vector2(760, 60), new Vector2(0, h / 2 - 220));
 
         (string title, string info, string caption, Color color, Action onClick, bool open)[] rows =
         {
-            ("充值", "购买猫爪币", "敬请期待", Ui.Rose, c.onBtnCharge, false),
-            ("看视频", "看一段视频领猫爪币", "敬请期待", Ui.Sky, c.onBtnVideo, false),
-            ("毛球兑换", "梳毛攒下的毛球换猫爪币", "去兑换", Ui.Mint, c.onBtnMaoQiu, true),
+            ("充值", "购买猫爪币", "敬请期待", UiKit.Rose, c.onBtnCharge, false),
+            ("看视频", "看一段视频领猫爪币", "敬请期待", UiKit.Sky, c.onBtnVideo, false),
+            ("毛球兑换", "梳毛攒下的毛球换猫爪币", "去兑换", UiKit.Mint, c.onBtnMaoQiu, true),
         };
         string[] names = { "btnCharge", "btnVideo", "btnMaoQiu" };
         for (int i = 0; i < rows.Length; i++)
         {
             var r = rows[i];
             float y = h / 2 - 420 - i * 210;
-            var row = Ui.Panel(panel, "row" + i, new Vector2(800, 180), Ui.Cream, 40, new Vector2(0, y));
+            var row = UiKit.Panel(panel, "row" + i, new Vector2(800, 180), UiKit.Cream, 40, new Vector2(0, y));
             row.RaycastTarget = false;
-            var icon = Ui.Box(row.Node, "icon", new Vector2(120, 120), new Vector2(-310, 0));
+            var icon = UiKit.Box(row.Node, "icon", new Vector2(120, 120), new Vector2(-310, 0));
             var iconImg = icon.AddComponent<Image>();
-            iconImg.Sprite = Ui.Disc(120);
+            iconImg.Sprite = UiKit.Disc(120);
             iconImg.Color = r.color;
             iconImg.RaycastTarget = false;
-            Ui.Paw(icon, new Vector2(0, -4), 0.8f, Ui.White);
-            Ui.Label(row.Node, "txtName", r.title, Ui.BodySize, Ui.Cocoa, new Vector2(360, 60), new Vector2(-40, 30), TextAlignment.Left);
-            Ui.Label(row.Node, "txtDesc", r.info, Ui.SmallSize - 4, Ui.CocoaSoft, new Vector2(360, 50), new Vector2(-40, -34), TextAlignment.Left);
-            Ui.Button(row.Node, names[i], r.caption, new Vector2(220, 100), r.open ? Ui.Peach : Ui.Mist, new Vector2(270, 0), r.onClick,
-                Ui.SmallSize, r.open ? Ui.White : Ui.CocoaSoft);
+            UiKit.Paw(icon, new Vector2(0, -4), 0.8f, UiKit.White);
+            UiKit.Label(row.Node, "txtName", r.title, UiKit.BodySize, UiKit.Cocoa, new Vector2(360, 60), new Vector2(-40, 30), TextAnchor.MiddleLeft);
+            UiKit.Label(row.Node, "txtDesc", r.info, UiKit.SmallSize - 4, UiKit.CocoaSoft, new Vector2(360, 50), new Vector2(-40, -34), TextAnchor.MiddleLeft);
+            UiKit.Button(row.Node, names[i], r.caption, new Vector2(220, 100), r.open ? UiKit.Peach : UiKit.Mist, new Vector2(270, 0), r.onClick,
+                UiKit.SmallSize, r.open ? UiKit.White : UiKit.CocoaSoft);
         }
-        Ui.CloseButton(panel, new Vector2(920 / 2 - 40, h / 2 - 40), c.onBtnClose);
+        UiKit.CloseButton(panel, new Vector2(920 / 2 - 40, h / 2 - 40), c.onBtnClose);
         return root;
     }
 }

@@ -44,43 +44,43 @@ public static class PlaceholderScenes
 
     private static void build(MySceneManager.eScenes v)
     {
-        var canvas = Ui.Canvas();
-        var bg = Ui.FullScreen(canvas, "bg").AddComponent<Image>();
-        bg.Color = Ui.Cream;
+        var canvas = UiKit.Canvas();
+        var bg = UiKit.FullScreen(canvas, "bg").AddComponent<Image>();
+        bg.Color = UiKit.Cream;
         bg.RaycastTarget = true;
-        Ui.Panel(canvas, "blob1", new Vector2(560, 560), Ui.WithAlpha(Ui.Rose, 0.25f), 280, new Vector2(-400, 720)).RaycastTarget = false;
-        Ui.Panel(canvas, "blob2", new Vector2(700, 700), Ui.WithAlpha(Ui.Mint, 0.22f), 350, new Vector2(420, -780)).RaycastTarget = false;
+        UiKit.Panel(canvas, "blob1", new Vector2(560, 560), UiKit.WithAlpha(UiKit.Rose, 0.25f), 280, new Vector2(-400, 720)).RaycastTarget = false;
+        UiKit.Panel(canvas, "blob2", new Vector2(700, 700), UiKit.WithAlpha(UiKit.Mint, 0.22f), 350, new Vector2(420, -780)).RaycastTarget = false;
 
-        var card = Ui.Card(canvas, "card", new Vector2(900, 1000), Ui.Paper, 64, new Vector2(0, 60));
-        var badge = Ui.Box(card.Node, "badge", new Vector2(220, 220), new Vector2(0, 500));
+        var card = UiKit.Card(canvas, "card", new Vector2(900, 1000), UiKit.Paper, 64, new Vector2(0, 60));
+        var badge = UiKit.Box(card.Node, "badge", new Vector2(220, 220), new Vector2(0, 500));
         var badgeImg = badge.AddComponent<Image>();
-        badgeImg.Sprite = Ui.Disc(220);
-        badgeImg.Color = Ui.Peach;
+        badgeImg.Sprite = UiKit.Disc(220);
+        badgeImg.Color = UiKit.Peach;
         badgeImg.RaycastTarget = false;
-        Ui.Paw(badge, new Vector2(0, -6), 1.4f, Ui.White);
+        UiKit.Paw(badge, new Vector2(0, -6), 1.4f, UiKit.White);
 
-        Ui.Label(card.Node, "txtTitle", titles[v], 72, Ui.Cocoa, new Vector2(800, 110), new Vector2(0, 290));
-        Ui.Label(card.Node, "txtScene", SceneRegistry.sceneName(v), Ui.SmallSize, Ui.CocoaSoft, new Vector2(800, 50), new Vector2(0, 210));
+        UiKit.Label(card.Node, "txtTitle", titles[v], 72, UiKit.Cocoa, new Vector2(800, 110), new Vector2(0, 290));
+        UiKit.Label(card.Node, "txtScene", SceneRegistry.sceneName(v), UiKit.SmallSize, UiKit.CocoaSoft, new Vector2(800, 50), new Vector2(0, 210));
         string info = v switch
         {
             MySceneManager.eScenes.eHome => "猫咪正在布置它的小窝，\n先去别处逛逛吧～",
             MySceneManager.eScenes.eLogin => "欢迎回来！",
             _ => "这里还在装修中，\n敬请期待哦～",
         };
-        Ui.Label(card.Node, "txtInfo", info, Ui.BodySize, Ui.CocoaSoft, new Vector2(760, 200), new Vector2(0, 40)).LineSpacing = 1.3f;
+        UiKit.Label(card.Node, "txtInfo", info, UiKit.BodySize, UiKit.CocoaSoft, new Vector2(760, 200), new Vector2(0, 40)).LineSpacing = 1.3f;
 
         if (v == MySceneManager.eScenes.eHome)
         {
-            Ui.Button(card.Node, "btnShop", "去商店", new Vector2(330, 122), Ui.Mint, new Vector2(-190, -220),
+            UiKit.Button(card.Node, "btnShop", "去商店", new Vector2(330, 122), UiKit.Mint, new Vector2(-190, -220),
                 () => MySceneManager.Inst.loadScene(MySceneManager.eScenes.eShop));
-            Ui.Button(card.Node, "btnPark", "去公园", new Vector2(330, 122), Ui.Sky, new Vector2(190, -220),
+            UiKit.Button(card.Node, "btnPark", "去公园", new Vector2(330, 122), UiKit.Sky, new Vector2(190, -220),
                 () => MySceneManager.Inst.loadScene(MySceneManager.eScenes.ePark));
-            Ui.Button(card.Node, "btnLogin", "回到登录", new Vector2(400, 122), Ui.Mist, new Vector2(0, -380),
-                () => MySceneManager.Inst.loadScene(MySceneManager.eScenes.eLogin), textColor: Ui.Cocoa);
+            UiKit.Button(card.Node, "btnLogin", "回到登录", new Vector2(400, 122), UiKit.Mist, new Vector2(0, -380),
+                () => MySceneManager.Inst.loadScene(MySceneManager.eScenes.eLogin), textColor: UiKit.Cocoa);
         }
         else
         {
-            Ui.Button(card.Node, "btnHome", "回到小屋", new Vector2(440, 130), Ui.Peach, new Vector2(0, -300),
+            UiKit.Button(card.Node, "btnHome", "回到小屋", new Vector2(440, 130), UiKit.Peach, new Vector2(0, -300),
                 () => MySceneManager.Inst.loadScene(MySceneManager.eScenes.eHome));
         }
         SndMgr.Inst?.regAllBtnsClickSnd(canvas);

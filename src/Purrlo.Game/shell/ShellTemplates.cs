@@ -31,8 +31,8 @@ public static class ShellTemplates
     /// </summary>
     internal static Node dialogFrame(Node root, Vector2 size, Color? color = null)
     {
-        Ui.Overlay(root);
-        var panel = Ui.Box(root, "panel", size);
+        UiKit.Overlay(root);
+        var panel = UiKit.Box(root, "panel", size);
         var shadow = new Node("shadow", panel);
         shadow.StretchToParent(-6, -22, -6, -6);
         var shadowImg = shadow.AddComponent<Image>();
@@ -42,32 +42,32 @@ public static class ShellTemplates
         var bg = new Node("bg", panel);
         bg.StretchToParent();
         var bgImg = bg.AddComponent<Image>();
-        bgImg.Color = color ?? Ui.Paper;
+        bgImg.Color = color ?? UiKit.Paper;
         bgImg.RaycastTarget = true;
         bg.AddComponent<RoundedRect>().fRadius = 56f;
         // Sizes the pictures right away, so the first frame already draws them.
-        shadowImg.Sprite = Ui.RoundedSprite(size + new Vector2(12, 28), 62f);
-        bgImg.Sprite = Ui.RoundedSprite(size, 56f);
+        shadowImg.Sprite = UiKit.RoundedSprite(size + new Vector2(12, 28), 62f);
+        bgImg.Sprite = UiKit.RoundedSprite(size, 56f);
         return panel;
     }
 
     /// <summary>A paw print badge that sits on the top edge of a dialog.</summary>
     internal static Node pawBadge(Node panel, Color color, float offsetFromTop = 0f)
     {
-        var badge = Ui.Box(panel, "badge", new Vector2(150, 150));
+        var badge = UiKit.Box(panel, "badge", new Vector2(150, 150));
         var anchor = badge.AddComponent<EdgeAnchor>();
         anchor.edge = EdgeAnchor.eEdge.eTop;
         anchor.fOffset = offsetFromTop;
         var ring = badge.AddComponent<Image>();
-        ring.Sprite = Ui.Disc(150);
-        ring.Color = Ui.Paper;
+        ring.Sprite = UiKit.Disc(150);
+        ring.Color = UiKit.Paper;
         ring.RaycastTarget = false;
-        var inner = Ui.Box(badge, "inner", new Vector2(124, 124));
+        var inner = UiKit.Box(badge, "inner", new Vector2(124, 124));
         var innerImg = inner.AddComponent<Image>();
-        innerImg.Sprite = Ui.Disc(124);
+        innerImg.Sprite = UiKit.Disc(124);
         innerImg.Color = color;
         innerImg.RaycastTarget = false;
-        Ui.Paw(inner, new Vector2(0, -4), 0.9f, Ui.White);
+        UiKit.Paw(inner, new Vector2(0, -4), 0.9f, UiKit.White);
         return badge;
     }
 
@@ -88,9 +88,9 @@ public static class ShellTemplates
         float bottomArea = hasButtons ? 250f : 90f;
         int minH = hasButtons ? 180 : 150;
         var panel = dialogFrame(root, new Vector2(fDialogWidth, topPad + minH + bottomArea));
-        pawBadge(panel, withCancel ? Ui.Sky : withOk ? Ui.Peach : Ui.Mint);
+        pawBadge(panel, withCancel ? UiKit.Sky : withOk ? UiKit.Peach : UiKit.Mint);
 
-        var msg = Ui.Label(panel, "txtMsg", "", Ui.BodySize, Ui.Cocoa, new Vector2(fDialogWidth - 140, minH));
+        var msg = UiKit.Label(panel, "txtMsg", "", UiKit.BodySize, UiKit.Cocoa, new Vector2(fDialogWidth - 140, minH));
         msg.Node.Pivot = new Vector2(0.5f, 1f);
         msg.LineSpacing = 1.25f;
         var fitter = msg.Node.AddComponent<ContentSizeFitter>();
@@ -106,14 +106,14 @@ public static class ShellTemplates
         var btnSize = new Vector2(330, 122);
         if (withOk && withCancel)
         {
-            box.btnCancel = Ui.Button(panel, "btnCancel", "取消", btnSize, Ui.Mist, new Vector2(-190, 0), textColor: Ui.Cocoa);
-            box.btnOk = Ui.Button(panel, "btnOk", "确定", btnSize, Ui.Peach, new Vector2(190, 0));
+            box.btnCancel = UiKit.Button(panel, "btnCancel", "取消", btnSize, UiKit.Mist, new Vector2(-190, 0), textColor: UiKit.Cocoa);
+            box.btnOk = UiKit.Button(panel, "btnOk", "确定", btnSize, UiKit.Peach, new Vector2(190, 0));
             anchored(box.btnCancel.Node, EdgeAnchor.eEdge.eBottom, 115f);
             anchored(box.btnOk.Node, EdgeAnchor.eEdge.eBottom, 115f);
         }
         else if (withOk)
         {
-            box.btnOk = Ui.Button(panel, "btnOk", "确定", new Vector2(400, 122), Ui.Peach);
+            box.btnOk = UiKit.Button(panel, "btnOk", "确定", new Vector2(400, 122), UiKit.Peach);
             anchored(box.btnOk.Node, EdgeAnchor.eEdge.eBottom, 115f);
         }
         return root;
@@ -127,27 +127,27 @@ public static class ShellTemplates
         root.StretchToParent();
         // Invisible, but it takes every touch.
         var catcher = root.AddComponent<Image>();
-        catcher.Color = Ui.Clear;
+        catcher.Color = UiKit.Clear;
         catcher.RaycastTarget = true;
 
-        var spinner = Ui.Box(root, "spinner", new Vector2(220, 220));
+        var spinner = UiKit.Box(root, "spinner", new Vector2(220, 220));
         var bubble = spinner.AddComponent<Image>();
-        bubble.Sprite = Ui.Disc(220);
-        bubble.Color = Ui.WithAlpha(Ui.Paper, 0.92f);
+        bubble.Sprite = UiKit.Disc(220);
+        bubble.Color = UiKit.WithAlpha(UiKit.Paper, 0.92f);
         bubble.RaycastTarget = false;
-        var wheel = Ui.Box(spinner, "wheel", new Vector2(150, 150));
+        var wheel = UiKit.Box(spinner, "wheel", new Vector2(150, 150));
         const int dots = 8;
         for (int i = 0; i < dots; i++)
         {
             float ang = MathF.PI * 2 * i / dots;
             float d = 22f - i * 1.4f;
-            var dot = Ui.Box(wheel, "dot" + i, new Vector2(d, d), new Vector2(MathF.Cos(ang) * 56, MathF.Sin(ang) * 56));
+            var dot = UiKit.Box(wheel, "dot" + i, new Vector2(d, d), new Vector2(MathF.Cos(ang) * 56, MathF.Sin(ang) * 56));
             var di = dot.AddComponent<Image>();
-            di.Sprite = Ui.Disc(d);
-            di.Color = Ui.WithAlpha(Ui.Peach, 1f - i * 0.1f);
+            di.Sprite = UiKit.Disc(d);
+            di.Color = UiKit.WithAlpha(UiKit.Peach, 1f - i * 0.1f);
             di.RaycastTarget = false;
         }
-        Ui.Paw(spinner, Vector2.Zero, 0.42f, Ui.Rose);
+        UiKit.Paw(spinner, Vector2.Zero, 0.42f, UiKit.Rose);
 
         var block = root.AddComponent<BlockAll>();
         block.transImg = wheel;
@@ -164,32 +164,32 @@ public static class ShellTemplates
         var root = new Node("LoadingAsset");
         root.StretchToParent();
         var bg = root.AddComponent<Image>();
-        bg.Color = Ui.Cream;
+        bg.Color = UiKit.Cream;
         bg.RaycastTarget = true;
 
         // A few soft blobs so the page is not flat.
-        Ui.Panel(root, "blob1", new Vector2(520, 520), Ui.WithAlpha(Ui.Rose, 0.25f), 260, new Vector2(-380, 700)).RaycastTarget = false;
-        Ui.Panel(root, "blob2", new Vector2(640, 640), Ui.WithAlpha(Ui.Mint, 0.22f), 320, new Vector2(420, -760)).RaycastTarget = false;
+        UiKit.Panel(root, "blob1", new Vector2(520, 520), UiKit.WithAlpha(UiKit.Rose, 0.25f), 260, new Vector2(-380, 700)).RaycastTarget = false;
+        UiKit.Panel(root, "blob2", new Vector2(640, 640), UiKit.WithAlpha(UiKit.Mint, 0.22f), 320, new Vector2(420, -760)).RaycastTarget = false;
 
-        var logo = Ui.Box(root, "logo", new Vector2(300, 300), new Vector2(0, 260));
+        var logo = UiKit.Box(root, "logo", new Vector2(300, 300), new Vector2(0, 260));
         var logoImg = logo.AddComponent<Image>();
-        logoImg.Sprite = Ui.Disc(300);
-        logoImg.Color = Ui.Peach;
+        logoImg.Sprite = UiKit.Disc(300);
+        logoImg.Color = UiKit.Peach;
         logoImg.RaycastTarget = false;
-        Ui.Paw(logo, new Vector2(0, -8), 2f, Ui.White);
+        UiKit.Paw(logo, new Vector2(0, -8), 2f, UiKit.White);
 
-        Ui.Label(root, "txtTitle", "正在为猫咪准备新照片…", Ui.TitleSize, Ui.Cocoa, new Vector2(900, 90), new Vector2(0, 0));
-        Ui.Label(root, "txtHint", "第一次下载需要一点时间，请保持网络畅通", Ui.SmallSize, Ui.CocoaSoft, new Vector2(900, 60), new Vector2(0, -80));
+        UiKit.Label(root, "txtTitle", "正在为猫咪准备新照片…", UiKit.TitleSize, UiKit.Cocoa, new Vector2(900, 90), new Vector2(0, 0));
+        UiKit.Label(root, "txtHint", "第一次下载需要一点时间，请保持网络畅通", UiKit.SmallSize, UiKit.CocoaSoft, new Vector2(900, 60), new Vector2(0, -80));
 
-        var track = Ui.Panel(root, "track", new Vector2(820, 64), Ui.WithAlpha(Ui.Mist, 0.8f), 32, new Vector2(0, -220));
+        var track = UiKit.Panel(root, "track", new Vector2(820, 64), UiKit.WithAlpha(UiKit.Mist, 0.8f), 32, new Vector2(0, -220));
         track.RaycastTarget = false;
-        var bar = Ui.Box(track.Node, "imgPercent", new Vector2(796, 40), new Vector2(-398, 0));
+        var bar = UiKit.Box(track.Node, "imgPercent", new Vector2(796, 40), new Vector2(-398, 0));
         bar.Pivot = new Vector2(0f, 0.5f);
         var barImg = bar.AddComponent<Image>();
-        barImg.Color = Ui.Peach;
+        barImg.Color = UiKit.Peach;
         barImg.RaycastTarget = false;
 
-        var txt = Ui.Label(root, "txtPercent", "0%", Ui.BodySize, Ui.PeachDark, new Vector2(900, 70), new Vector2(0, -320));
+        var txt = UiKit.Label(root, "txtPercent", "0%", UiKit.BodySize, UiKit.PeachDark, new Vector2(900, 70), new Vector2(0, -320));
 
         var la = root.AddComponent<LoadingAsset>();
         la.txtPercent = txt;
@@ -204,7 +204,7 @@ public static class ShellTemplates
         var root = new Node("SwitchSceneFadeOutPanel");
         root.StretchToParent();
         var img = root.AddComponent<Image>();
-        img.Color = Ui.White;
+        img.Color = UiKit.White;
         img.RaycastTarget = false;
         var panel = root.AddComponent<SwitchSceneFadeOutPanel>();
         panel.img = img;

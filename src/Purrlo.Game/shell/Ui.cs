@@ -8,7 +8,7 @@ namespace Purrlo.Game;
 /// captioned buttons, labels and full-screen overlays. Rounded shapes are drawn into textures
 /// here (white, tinted by the image colour), so layouts look finished even where no baked art exists.
 /// </summary>
-public static class Ui
+public static class UiKit
 {
     // Warm pastel palette.
     public static readonly Color Cream = Hex("#FFF6E9");
@@ -126,7 +126,7 @@ public static class Ui
     }
 
     public static Label Label(Node parent, string name, string text, int fontSize, Color color, Vector2 size,
-        Vector2 localPos = default, TextAlignment alignment = TextAlignment.Center)
+        Vector2 localPos = default, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var n = Box(parent, name, size, localPos);
         var lbl = n.AddComponent<Label>();
@@ -134,6 +134,8 @@ public static class Ui
         lbl.FontSize = fontSize;
         lbl.Color = color;
         lbl.Alignment = alignment;
+        lbl.WrapText = true;
+        lbl.RaycastTarget = false;
         return lbl;
     }
 
@@ -220,15 +222,15 @@ public static class Ui
         }
         int w = Math.Max(1, (int)MathF.Round(size.X));
         int h = Math.Max(1, (int)MathF.Round(size.Y));
-        int r = (int)MathF.Round(Math.Clamp(radius, 0, MathF.Min(w, h) / 2f));
+        int r = (int)MathF.Floor(Math.Clamp(radius, 0, MathF.Min(w, h) / 2f));
         if (RoundedCache.TryGetValue((w, h, r), out var cached)) return cached;
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
             {
-                float cx = Math.Clamp(x + 0.5f, r, w - r);
-                float cy = Math.Clamp(y + 0.5f, r, h - r);
+                float cx = Math.Clamp(x + 0.5f, r, Math.Max(r, w - r));
+                float cy = Math.Clamp(y + 0.5f, r, Math.Max(r, h - r));
                 float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 float a = r == 0 ? 1f : Math.Clamp(r - d + 0.5f, 0f, 1f);

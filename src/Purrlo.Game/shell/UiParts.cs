@@ -49,7 +49,7 @@ public class RoundedRect : Behaviour
         if (s == _lastSize) return;
         _lastSize = s;
         if (s.X < 1 || s.Y < 1) return;
-        img.Sprite = Ui.RoundedSprite(s, fRadius);
+        img.Sprite = UiKit.RoundedSprite(s, fRadius);
     }
 
     protected override void Start() => refresh();

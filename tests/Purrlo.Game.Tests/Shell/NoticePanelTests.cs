@@ -1,0 +1,82 @@
+using Purrlo.Engine;
+using Purrlo.Game;
+using static Purrlo.Game.MySceneManager;
+
+namespace Purrlo.Game.Tests.Shell;
+
+public class NoticePanelTests
+{
+    public static TheoryData<string> AllTemplates() => new()
+    {
+        strMsgBoxOkPath, strMsgBoxOkCancelPath, strTimerMsgBoxPath, strBlockAllPath, strLoadingAssetPath,
+        SwitchSceneFadeOutPanel.strPrefabPath, NotEnoughGold.strPrefabPath, NotEnoughItem.strPrefabPath, ChargeHub.strPrefabPath,
+    };
+
+    [Theory]
+    [MemberData(nameof(AllTemplates))]
+    public void every_template_places_and_runs_without_art(string path)
+    {
+        using var f = new ShellFixture();
+        var n = LoadPrefabToMainCanvas(path);
+        Assert.NotNull(n);
+        f.Host.RunFrames(3);
+        Assert.DoesNotContain(Log.Memory.Lines, l => l.IsError && !l.Text.Contains("not found", StringComparison.OrdinalIgnoreCase)
+            && !l.Text.Contains("missing", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void not_enough_gold_charge_closes_it_and_opens_the_charge_hub()
+    {
+        using var f = new ShellFixture();
+        var p = LoadPrefabToMainCanvas<NotEnoughGold>(NotEnoughGold.strPrefabPath)!;
+        f.Host.RunFrame();
+        f.Host.Click(p.Node.FindDeep("btnCharge")!);
+        f.Host.RunFrames(2);
+        Assert.True(p.Node.IsDestroyed);
+        Assert.Single(ShellFixture.InScene<ChargeHub>());
+    }
+
+    [Theory]
+    [InlineData(NotEnoughGold.strPrefabPath)]
+    [InlineData(NotEnoughItem.strPrefabPath)]
+    public void exit_closes_the_notice(string path)
+    {
+        using var f = new ShellFixture();
+        var n = LoadPrefabToMainCanvas(path)!;
+        f.Host.RunFrame();
+        f.Host.Click(n.FindDeep("btnExit")!);
+        f.Host.RunFrames(2);
+        Assert.True(n.IsDestroyed);
+    }
+
+    [Fact]
+    public void not_enough_item_buy_goes_to_the_shop()
+    {
+        using var f = new ShellFixture();
+        var n = LoadPrefabToMainCanvas(NotEnoughItem.strPrefabPath)!;
+        f.Host.RunFrame();
+        f.Host.Click(n.FindDeep("btnBuy")!);
+        f.Host.RunUntil(() => SceneManager.ActiveScene.Name == "ShopScene", 30);
+        Assert.Equal("ShopScene", SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void charge_hub_hair_ball_button_opens_the_exchange_and_close_closes()
+    {
+        using var f = new ShellFixture();
+        int opened = 0;
+        ChargeHub.acShowHairBallExchange = () => opened++;
+        LoadChargeHub();
+        var hub = Assert.Single(ShellFixture.InScene<ChargeHub>());
+        f.Host.RunFrame();
+        f.Host.Click(hub.Node.FindDeep("btnCharge")!);
+        f.Host.Click(hub.Node.FindDeep("btnVideo")!);
+        f.Host.Click(hub.Node.FindDeep("btnMaoQiu")!);
+        f.Host.RunFrames(2);
+        Assert.Equal(1, opened);
+        Assert.False(hub.Node.IsDestroyed);
+        f.Host.Click(hub.Node.FindDeep("btnClose")!);
+        f.Host.RunFrames(2);
+        Assert.True(hub.Node.IsDestroyed);
+    }
+}
