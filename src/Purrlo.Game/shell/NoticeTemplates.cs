@@ -11,6 +11,8 @@ public static class NoticeTemplates
         Resources.RegisterTemplate(NotEnoughGold.strPrefabPath, buildNotEnoughGold);
         Resources.RegisterTemplate(NotEnoughItem.strPrefabPath, buildNotEnoughItem);
         Resources.RegisterTemplate(ChargeHub.strPrefabPath, buildChargeHub);
+        Resources.RegisterTemplate(UserPrivate.strPrefabPath, UserPrivate.build);
+        Resources.RegisterTemplate(Wellcome.strPrefabPath, Wellcome.build);
     }
 
     /// <summary>The usual notice: badge, title, message and one or two buttons at the bottom.</summary>
@@ -50,7 +52,7 @@ public static class NoticeTemplates
     {
         var root = new Node("ChargeHub");
         root.StretchToParent();
-        const float h = 1120f;
+        const float h = 1000f;
         var panel = ShellTemplates.dialogFrame(root, new Vector2(920, h));
         ShellTemplates.pawBadge(panel, UiKit.Butter);
         var c = root.AddComponent<ChargeHub>();
@@ -67,7 +69,7 @@ public static class NoticeTemplates
         for (int i = 0; i < rows.Length; i++)
         {
             var r = rows[i];
-            float y = h / 2 - 420 - i * 210;
+            float y = h / 2 - 390 - i * 205;
             var row = UiKit.Panel(panel, "row" + i, new Vector2(800, 180), UiKit.Cream, 40, new Vector2(0, y));
             row.RaycastTarget = false;
             var icon = UiKit.Box(row.Node, "icon", new Vector2(120, 120), new Vector2(-310, 0));

@@ -163,10 +163,10 @@ public static class UiKit
         faceImg.Sprite = RoundedSprite(size, size.Y / 2);
         faceImg.Color = color;
         faceImg.RaycastTarget = false;
-        var shine = Box(face, "shine", new Vector2(size.X - size.Y, size.Y * 0.18f), new Vector2(0, size.Y * 0.24f));
+        var shine = Box(face, "shine", new Vector2(size.X - size.Y, MathF.Max(6, size.Y * 0.09f)), new Vector2(0, size.Y * 0.36f));
         var shineImg = shine.AddComponent<Image>();
         shineImg.Sprite = RoundedSprite(shine.Size, shine.Size.Y / 2);
-        shineImg.Color = new Color(1f, 1f, 1f, 0.28f);
+        shineImg.Color = new Color(1f, 1f, 1f, 0.3f);
         shineImg.RaycastTarget = false;
         Label(n, "Text", caption, fontSize, textColor ?? White, size);
         var btn = n.AddComponent<Button>();

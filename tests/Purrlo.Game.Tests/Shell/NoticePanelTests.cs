@@ -80,3 +80,53 @@ public class NoticePanelTests
         Assert.True(hub.Node.IsDestroyed);
     }
 }
+
+public class UserPrivateAndWellcomeTests
+{
+    [Fact]
+    public void user_private_pages_from_the_agreement_to_the_privacy_policy_and_closes()
+    {
+        using var f = new ShellFixture();
+        var up = LoadPrefabToMainCanvas<UserPrivate>(UserPrivate.strPrefabPath)!;
+        f.Host.RunFrame();
+        var mh = up.moveH!;
+        Assert.True(mh.isAtFirstPage());
+        Assert.Equal(-1080, mh.nMinX);
+        var labels = up.Node.GetComponentsInChildren<Label>(true).Select(l => l.Text).ToList();
+        Assert.Contains(UserPrivateTexts.strAgreement, labels);
+        Assert.Contains(UserPrivateTexts.strPrivacy, labels);
+
+        mh.moveLastPage();
+        f.Host.RunSeconds(1f);
+        Assert.True(mh.isAtLastPage());
+        Assert.Equal(UiKit.Peach, up.imgDot1!.Color);
+
+        f.Host.Click(up.Node.FindDeep("btnPre")!);
+        f.Host.RunSeconds(1f);
+        Assert.True(mh.isAtFirstPage());
+
+        f.Host.Click(up.Node.FindDeep("btnClose")!);
+        f.Host.RunFrames(2);
+        Assert.True(up.Node.IsDestroyed);
+    }
+
+    [Fact]
+    public void wellcome_shows_the_waving_cat_binds_it_and_closes()
+    {
+        using var f = new ShellFixture();
+        MyAniImage? bound = null;
+        Wellcome.acBindAniFromMainAtlas = a => bound = a;
+        try
+        {
+            var w = Wellcome.showWellcome()!;
+            f.Host.RunFrame();
+            Assert.Same(w.catAni, bound);
+            Assert.Equal("welcome_0", w.catAni!.allFrames[0]!.Name);
+            Assert.Equal(Wellcome.nAniFrames, w.catAni.allFrames.Length);
+            f.Host.Click(w.Node.FindDeep("btnExit")!);
+            f.Host.RunFrames(2);
+            Assert.True(w.Node.IsDestroyed);
+        }
+        finally { Wellcome.acBindAniFromMainAtlas = null; }
+    }
+}
