@@ -55,8 +55,7 @@ public class BlockAll : Behaviour
     {
         yield return new WaitForEndOfFrame();
         // The whole screen, 32-bit colour with alpha, no mipmaps.
-        var rt = EngineRuntime.Current;
-        var tex = rt.ScreenCapture.Capture((int)rt.ScreenSize.X, (int)rt.ScreenSize.Y);
+        var tex = Screen.Capture();
         lastCapture = tex;
         Log.Info("captureScreen done");
         callBack(tex);

@@ -13,6 +13,7 @@ public static class NoticeTemplates
         Resources.RegisterTemplate(ChargeHub.strPrefabPath, buildChargeHub);
         Resources.RegisterTemplate(UserPrivate.strPrefabPath, UserPrivate.build);
         Resources.RegisterTemplate(Wellcome.strPrefabPath, Wellcome.build);
+        Resources.RegisterTemplate(MustBuyItemMsgBox.strPrefabPath, MustBuyItemMsgBox.build);
     }
 
     /// <summary>The usual notice: badge, title, message and one or two buttons at the bottom.</summary>

@@ -10,6 +10,7 @@ public class NoticePanelTests
     {
         strMsgBoxOkPath, strMsgBoxOkCancelPath, strTimerMsgBoxPath, strBlockAllPath, strLoadingAssetPath,
         SwitchSceneFadeOutPanel.strPrefabPath, NotEnoughGold.strPrefabPath, NotEnoughItem.strPrefabPath, ChargeHub.strPrefabPath,
+        UserPrivate.strPrefabPath, Wellcome.strPrefabPath, MustBuyItemMsgBox.strPrefabPath,
     };
 
     [Theory]
