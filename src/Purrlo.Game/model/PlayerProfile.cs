@@ -368,6 +368,17 @@ public partial class PlayerProfile : AccountInfo
     public string getCatCardingSpriteAtlasName() => CatAtlasName("_carding");
     public string getCatTimeSpriteAtlasName() => CatAtlasName("_time");
 
+    /// <summary>The cat atlas a scene needs before it opens; "" for scenes without cat pictures.</summary>
+    public string getLoadingSceneSpriteAtalsName(MySceneManager.eScenes e) => e switch
+    {
+        MySceneManager.eScenes.eHome => getCatDailySpriteAtlasName(),
+        MySceneManager.eScenes.eCatTouch => getCatTouchSpriteAtlasName(),
+        MySceneManager.eScenes.eCatCarding => getCatCardingSpriteAtlasName(),
+        MySceneManager.eScenes.eFeedCat => getCatFeedSpriteAtlasName(),
+        MySceneManager.eScenes.eCatTime => getCatTimeSpriteAtlasName(),
+        _ => "",
+    };
+
     /// <summary>The shared atlas never carries a quality suffix.</summary>
     public string getCatShareSpriteAtlasName() => CatAtlasName("_share", withQuality: false);
 }

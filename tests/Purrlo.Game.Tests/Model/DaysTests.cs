@@ -90,6 +90,7 @@ public sealed class DaysTests : IDisposable
     public void DiaryKeepsOneEntryPerLocalDayNewestFirst()
     {
         var p = PlayerProfile.ResetNewInst();
+        var shown = p.allCatTimes;   // a screen showing the diary holds the list
         var morning = Msg.CatTime(env.LocalMs(2025, 6, 10, 9), "p1");
         Assert.True(p.addCatTime(morning));
         Assert.False(p.addCatTime(Msg.CatTime(env.LocalMs(2025, 6, 10, 21), "p2")));
@@ -103,6 +104,7 @@ public sealed class DaysTests : IDisposable
         Assert.Equal(
             [env.LocalMs(2025, 7, 10, 12), env.LocalMs(2025, 6, 11, 0, 0), env.LocalMs(2025, 6, 10, 9), env.LocalMs(2025, 6, 9, 23, 59), env.LocalMs(2025, 5, 11, 12)],
             p.allCatTimes.Select(t => t.Dt));
+        Assert.Same(shown, p.allCatTimes);
     }
 
     [Fact]

@@ -307,4 +307,21 @@ public sealed class PlayerProfileTests : IDisposable
             [p.getCatDailySpriteAtlasName(), p.getCatFeedSpriteAtlasName(), p.getCatTouchSpriteAtlasName(),
              p.getCatCardingSpriteAtlasName(), p.getCatTimeSpriteAtlasName(), p.getCatShareSpriteAtlasName()]);
     }
+
+    [Theory]
+    [InlineData(MySceneManager.eScenes.eHome, "cat4_daily_half")]
+    [InlineData(MySceneManager.eScenes.eCatTouch, "cat4_touch_half")]
+    [InlineData(MySceneManager.eScenes.eCatCarding, "cat4_carding_half")]
+    [InlineData(MySceneManager.eScenes.eFeedCat, "cat4_feed_half")]
+    [InlineData(MySceneManager.eScenes.eCatTime, "cat4_time_half")]
+    [InlineData(MySceneManager.eScenes.eShop, "")]
+    [InlineData(MySceneManager.eScenes.eCatPlay, "")]
+    [InlineData(MySceneManager.eScenes.eLogin, "")]
+    public void SceneAtlasBeforeASceneOpens(MySceneManager.eScenes scene, string atlas)
+    {
+        var p = PlayerProfile.ResetNewInst();
+        Assert.Equal("", p.getLoadingSceneSpriteAtalsName(scene));   // no cat yet: nothing to load
+        p.setValue(Msg.PlayerInfo(new Msg.Player { MyCat = ("c1", new Msg.Cat(TypeId: 4)) }));
+        Assert.Equal(atlas, p.getLoadingSceneSpriteAtalsName(scene));
+    }
 }
