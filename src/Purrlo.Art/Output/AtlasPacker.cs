@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using SkiaSharp;
+
+namespace Purrlo.Art.Output;
+
+/// <summary>One named picture that goes into an atlas.</summary>
+internal sealed record AtlasFrame(string Name, int Width, int Height, Action<SKCanvas> Draw, float Px = 0.5f, float Py = 0.5f);
+
+internal sealed record PackedSprite(string Name, int X, int Y, int W, int H, float Px, float Py);
+
+internal sealed record PackedAtlas(string Name, byte[] Png, byte[] Json, int Width, int Height, IReadOnlyList<PackedSprite> Sprites, int UniqueImages, SKBitmap Image);
+
+/// <summary>
+/// Draws the frames of an atlas, folds identical drawings onto one rectangle (several sprite names may
+/// share a rectangle), shelf-packs the distinct ones and writes the PNG plus the atlas JSON.
+/// </summary>
+internal static class AtlasPacker
+{
+    const int Pad = 2;
+
+    public static PackedAtlas Pack(string name, IReadOnlyList<AtlasFrame> frames, int maxWidth = 4096, bool indexed = false)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in frames)
+            if (!seen.Add(f.Name)) throw new InvalidOperationException($"duplicate sprite {f.Name} in {name}");
+
+        // Draw and de-duplicate by pixel hash.
+        var unique = new List<(SKBitmap Bmp, string Hash)>();
+        var byHash = new Dictionary<string, int>(StringComparer.Ordinal);
+        var frameImage = new int[frames.Count];
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var f = frames[i];
+            var bmp = Files.Render(f.Width, f.Height, f.Draw);
+            var hash = Convert.ToHexString(SHA256.HashData(bmp.GetPixelSpan())) + $"{f.Width}x{f.Height}";
+            if (byHash.TryGetValue(hash, out var idx)) { bmp.Dispose(); frameImage[i] = idx; continue; }
+            byHash[hash] = unique.Count;
+            frameImage[i] = unique.Count;
+            unique.Add((bmp, hash));
+        }
+
+        // Shelf packing, tallest first; ties broken by first use so the layout is stable.
+        long area = unique.Sum(u => (long)(u.Bmp.Width + Pad) * (u.Bmp.Height + Pad));
+        int width = Math.Min(maxWidth, Math.Max(256, NextPow2((int)Math.Ceiling(Math.Sqrt(area * 1.15)))));
+        width = Math.Max(width, unique.Count == 0 ? 1 : unique.Max(u => u.Bmp.Width) + Pad);
+        var order = Enumerable.Range(0, unique.Count).OrderByDescending(i => unique[i].Bmp.Height).ThenBy(i => i).ToArray();
+        var pos = new (int X, int Y)[unique.Count];
+        int x = 0, y = 0, shelfH = 0;
+        foreach (var i in order)
+        {
+            var b = unique[i].Bmp;
+            if (x + b.Width > width) { x = 0; y += shelfH + Pad; shelfH = 0; }
+            pos[i] = (x, y);
+            x += b.Width + Pad;
+            shelfH = Math.Max(shelfH, b.Height);
+        }
+        int height = Math.Max(1, y + shelfH);
+
+        var sheet = Files.NewBitmap(width, height);
+        using (var canvas = new SKCanvas(sheet))
+        {
+            using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+            for (int i = 0; i < unique.Count; i++)
+                canvas.DrawBitmap(unique[i].Bmp, pos[i].X, pos[i].Y, paint);
+        }
+        foreach (var u in unique) u.Bmp.Dispose();
+
+        var sprites = new List<PackedSprite>(frames.Count);
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var f = frames[i];
+            var p = pos[frameImage[i]];
+            sprites.Add(new PackedSprite(f.Name, p.X, p.Y, f.Width, f.Height, f.Px, f.Py));
+        }
+        var png = indexed ? IndexedPng.Encode(sheet) : Files.EncodePng(sheet);
+        var json = WriteJson(name, width, height, sprites);
+        return new PackedAtlas(name, png, json, width, height, sprites, unique.Count, sheet);
+    }
+
+    static int NextPow2(int v) { int p = 1; while (p < v) p <<= 1; return p; }
+
+    static byte[] WriteJson(string name, int w, int h, List<PackedSprite> sprites)
+    {
+        using var ms = new MemoryStream();
+        using (var jw = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = false, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            jw.WriteStartObject();
+            jw.WriteString("name", name);
+            jw.WriteString("image", name + ".png");
+            jw.WriteNumber("width", w);
+            jw.WriteNumber("height", h);
+            jw.WriteStartArray("sprites");
+            foreach (var s in sprites)
+            {
+                jw.WriteStartObject();
+                jw.WriteString("name", s.Name);
+                jw.WriteNumber("x", s.X);
+                jw.WriteNumber("y", s.Y);
+                jw.WriteNumber("w", s.W);
+                jw.WriteNumber("h", s.H);
+                jw.WriteNumber("px", Math.Round(s.Px, 4));
+                jw.WriteNumber("py", Math.Round(s.Py, 4));
+                jw.WriteEndObject();
+            }
+            jw.WriteEndArray();
+            jw.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+}
