@@ -3,7 +3,7 @@
 # the game starts with a fresh data folder, draws its first frames and saves its own capture of frame 30;
 # a screenshot of the X root window is taken while it runs; both must show a drawn frame, and the Chinese
 # title label's region must hold dark glyph pixels. Closing: the game exits by itself with code 0.
-# Also checks that with no display the game says so and exits non-zero.
+# Also checks that with no display, or one that does not answer, the game says so and exits non-zero.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 source scripts/lib.sh
@@ -96,6 +96,11 @@ env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$dll" --data-dir "$work/data-nodisplay
 nd=$?
 check "with no display the game exits non-zero (got $nd)" test "$nd" -ne 0
 check "with no display the game says it needs one" grep -q "needs a graphical display" "$work/nodisplay.log"
+# A display that does not answer: raylib would crash inside its window code; the game must refuse first.
+DISPLAY=":$((${display#:} + 1000))" dotnet "$dll" --data-dir "$work/data-nodisplay" >"$work/baddisplay.log" 2>&1
+bd=$?
+check "with a dead display the game exits cleanly and non-zero (got $bd)" test "$bd" -ne 0 -a "$bd" -lt 128
+check "with a dead display the game says it needs one" grep -q "needs a graphical display" "$work/baddisplay.log"
 
 cp "$frame" "${SMOKE_KEEP:-/dev/null}" 2>/dev/null || true
 finish

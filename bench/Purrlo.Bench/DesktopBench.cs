@@ -21,13 +21,18 @@ public sealed class DesktopBench : IBench
         string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         try
         {
-            if (!DesktopWindow.HasDisplayEnvironment())
+            if (!DesktopWindow.CanOpenDisplay())
             {
                 xvfb = StartXvfb(out string display);
                 SetDisplay(display);
                 Console.WriteLine($"started Xvfb on {display} (pid {xvfb.Id})");
             }
             return Measure();
+        }
+        catch (Exception e) when (e is DisplayUnavailableException or FileNotFoundException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine($"desktop-fps: {e.Message}");
+            return 1;
         }
         finally
         {

@@ -82,7 +82,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static DesktopHost Start(DesktopHostOptions o)
     {
-        if (!DesktopWindow.HasDisplayEnvironment()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
+        if (!DesktopWindow.CanOpenDisplay()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
         string dataDir = Path.GetFullPath(o.DataDirectory ?? StorageSystem.DefaultDataDirectory());
         Directory.CreateDirectory(dataDir);
         var early = new List<string>();

@@ -25,10 +25,31 @@ public sealed class DesktopWindow : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>
+    /// True when the X display named by DISPLAY accepts a connection. raylib's window code is built for X11
+    /// (Wayland sessions reach it through XWayland's DISPLAY) and crashes when the display cannot be opened,
+    /// so the display is tried here first.
+    /// </summary>
+    public static unsafe bool CanOpenDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
+            var display = ((delegate* unmanaged<byte*, IntPtr>)open)(null); // null = the DISPLAY variable
+            if (display == IntPtr.Zero) return false;
+            ((delegate* unmanaged<IntPtr, int>)close)(display);
+            return true;
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
+    }
+
     /// <summary>Opens the window; <paramref name="size"/> null = fit the monitor.</summary>
     public static DesktopWindow Open((int Width, int Height)? size, float logicalWidth = 1080, float logicalHeight = 1920)
     {
-        if (!HasDisplayEnvironment()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
+        if (!CanOpenDisplay()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: text is antialiased by its atlas, and 4x samples cost a software renderer dearly.
         SetConfigFlags(ConfigFlags.ResizableWindow);
