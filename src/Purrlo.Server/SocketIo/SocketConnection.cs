@@ -25,6 +25,7 @@ public sealed class SocketConnection
     readonly TaskCompletionSource<string> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly SemaphoreSlim _drainLock = new(1, 1);
     readonly object _gate = new();
+    readonly object _receiveGate = new();
 
     PartialPacket? _pending;
     List<byte[]>? _pendingBuffers;
@@ -146,6 +147,12 @@ public sealed class SocketConnection
 
     /// <summary>Feeds one received Engine.IO packet. Malformed input is dropped and logged; the connection stays.</summary>
     internal void OnEnginePacket(EnginePacket p)
+    {
+        // A late polling request may overlap the WebSocket reader after an upgrade: one packet at a time.
+        lock (_receiveGate) OnEnginePacketLocked(p);
+    }
+
+    void OnEnginePacketLocked(EnginePacket p)
     {
         if (IsClosed) return;
         switch (p.Type)

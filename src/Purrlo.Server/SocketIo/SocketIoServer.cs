@@ -89,18 +89,21 @@ public sealed class SocketIoServer
             await Fail(ctx, 1, "Session ID unknown");
             return;
         }
-        if (!c.IsPolling)
-        {
-            await Fail(ctx, 3, "Bad request");
-            return;
-        }
-
         if (HttpMethods.IsGet(ctx.Request.Method))
         {
+            // A poll that was already on its way when the session moved to WebSocket gets a noop, not an error:
+            // clients that do not wait for their last poll would otherwise take the error for a lost connection.
+            if (!c.IsPolling)
+            {
+                await WriteText(ctx, EngineCodec.EncodePayload([EnginePacket.Noop]));
+                return;
+            }
             await WriteText(ctx, await c.PollAsync(ctx.RequestAborted));
         }
         else if (HttpMethods.IsPost(ctx.Request.Method))
         {
+            // Also taken after an upgrade: a send the client started over polling just before it switched
+            // arrives on its own connection and may come in late; dropping it would lose an event.
             var body = await ReadBody(ctx, _options.MaxPayload);
             if (body is null)
             {

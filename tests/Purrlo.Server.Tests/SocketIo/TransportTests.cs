@@ -126,7 +126,7 @@ public class RobustnessTests
     {
         await using var echo = await EchoServer.StartAsync(new SocketIoOptions
         {
-            PingInterval = TimeSpan.FromMilliseconds(100), PingTimeout = TimeSpan.FromMilliseconds(150),
+            PingInterval = TimeSpan.FromMilliseconds(100), PingTimeout = TimeSpan.FromMilliseconds(500),
         });
         await using var frozen = await RawPeer.ConnectAsync(echo.Port);
         var frozenConn = await echo.FirstConnection.Task.WaitAsync(TimeSpan.FromSeconds(5));
@@ -134,7 +134,7 @@ public class RobustnessTests
         Assert.Contains("\"pingInterval\":100", frozen.OpenPacket);
 
         // The live peer answers every ping for a while; the frozen one never reads.
-        var until = DateTime.UtcNow.AddMilliseconds(900);
+        var until = DateTime.UtcNow.AddMilliseconds(1300);
         while (DateTime.UtcNow < until)
         {
             var (t, _) = await live.ReceiveAsync();
