@@ -16,6 +16,9 @@ public sealed class DesktopOptions
     /// <summary>Closes the game after this many frames (0 = never).</summary>
     public int ExitAfterFrames { get; set; }
     public bool Help { get; set; }
+    /// <summary>Developer view: open this scene (and place <see cref="ShowTemplate"/> on it).</summary>
+    public string? Scene { get; set; }
+    public string? ShowTemplate { get; set; }
 
     public const string Usage = """
         usage: purrlo [options]
@@ -28,6 +31,8 @@ public sealed class DesktopOptions
           --screenshot PATH      save the frame drawn at --screenshot-frame as a PNG
           --screenshot-frame N   which frame to save (default 30)
           --exit-after-frames N  close the game after N frames
+          --scene NAME           developer view: open this scene directly (e.g. ShopScene or eShop)
+          --show-template PATH   developer view: place this template on it (e.g. Prefabs/MsgBox1)
           --help                 this text
 
         mouse: the left button is the finger; hold the right button, or Ctrl with the left button, for a
@@ -64,6 +69,8 @@ public sealed class DesktopOptions
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--screenshot-frame": o.ScreenshotFrame = ParseCount(a, Value(), 1); break;
                 case "--exit-after-frames": o.ExitAfterFrames = ParseCount(a, Value(), 1); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--show-template": o.ShowTemplate = Value(); break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }
         }

@@ -44,8 +44,16 @@ public static class Program
 
         using (host)
         {
-            DemoScene.Register(host.Runtime);
-            host.Runtime.Scenes.LoadSceneAsync(DemoScene.Name);
+            if (options.Scene != null || options.ShowTemplate != null)
+            {
+                Purrlo.Game.PurrloGame.Init();
+                Purrlo.Game.DevShow.Start(options.Scene, options.ShowTemplate);
+            }
+            else
+            {
+                DemoScene.Register(host.Runtime);
+                host.Runtime.Scenes.LoadSceneAsync(DemoScene.Name);
+            }
             return host.Run();
         }
     }

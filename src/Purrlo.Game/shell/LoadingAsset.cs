@@ -24,8 +24,9 @@ public class LoadingAsset : Behaviour
     {
         if (_bSized || imgPercent == null) return;
         _bSized = true;
-        // A bar without a picture keeps its laid-out size.
-        if (imgPercent.Sprite?.Texture != null) imgPercent.SetNativeSize();
+        // A bar picture drawn at its own size sets the full size; a sliced (stretchable) or missing
+        // picture keeps the laid-out size.
+        if (imgPercent.Sprite?.Texture != null && imgPercent.Type != ImageType.Sliced) imgPercent.SetNativeSize();
         vRealSize = imgPercent.Node.Size;
     }
 

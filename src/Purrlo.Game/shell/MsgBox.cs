@@ -75,7 +75,6 @@ public class MsgBox : Behaviour
         transPanel.Size = new System.Numerics.Vector2(s.X, want);
         Layout.Update(transPanel);
         EdgeAnchor.applyAll(transPanel);
-        foreach (var r in transPanel.GetComponentsInChildren<RoundedRect>(true)) r.refresh();
     }
 
     protected override void OnDestroy() { }

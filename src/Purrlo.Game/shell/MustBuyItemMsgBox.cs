@@ -59,7 +59,7 @@ public class MustBuyItemMsgBox : Behaviour
             img.RaycastTarget = false;
             var disc = UiKit.Box(img.Node, "disc", new Vector2(110, 110), new Vector2(0, 28));
             var discImg = disc.AddComponent<Image>();
-            discImg.Sprite = UiKit.Disc(110);
+            UiKit.SetRounded(discImg, (110) / 2f);
             discImg.Color = UiKit.WithAlpha(UiKit.White, 0.85f);
             discImg.RaycastTarget = false;
             UiKit.Paw(disc, new Vector2(0, -3), 0.75f, icons[i].color);

@@ -75,7 +75,7 @@ public static class NoticeTemplates
             row.RaycastTarget = false;
             var icon = UiKit.Box(row.Node, "icon", new Vector2(120, 120), new Vector2(-310, 0));
             var iconImg = icon.AddComponent<Image>();
-            iconImg.Sprite = UiKit.Disc(120);
+            UiKit.SetRounded(iconImg, (120) / 2f);
             iconImg.Color = r.color;
             iconImg.RaycastTarget = false;
             UiKit.Paw(icon, new Vector2(0, -4), 0.8f, UiKit.White);

@@ -54,7 +54,7 @@ public static class PlaceholderScenes
         var card = UiKit.Card(canvas, "card", new Vector2(900, 1000), UiKit.Paper, 64, new Vector2(0, 60));
         var badge = UiKit.Box(card.Node, "badge", new Vector2(220, 220), new Vector2(0, 500));
         var badgeImg = badge.AddComponent<Image>();
-        badgeImg.Sprite = UiKit.Disc(220);
+        UiKit.SetRounded(badgeImg, (220) / 2f);
         badgeImg.Color = UiKit.Peach;
         badgeImg.RaycastTarget = false;
         UiKit.Paw(badge, new Vector2(0, -6), 1.4f, UiKit.White);

@@ -38,16 +38,13 @@ public static class ShellTemplates
         var shadowImg = shadow.AddComponent<Image>();
         shadowImg.Color = new Color(0.42f, 0.28f, 0.2f, 0.22f);
         shadowImg.RaycastTarget = false;
-        shadow.AddComponent<RoundedRect>().fRadius = 62f;
         var bg = new Node("bg", panel);
         bg.StretchToParent();
         var bgImg = bg.AddComponent<Image>();
         bgImg.Color = color ?? UiKit.Paper;
         bgImg.RaycastTarget = true;
-        bg.AddComponent<RoundedRect>().fRadius = 56f;
-        // Sizes the pictures right away, so the first frame already draws them.
-        shadowImg.Sprite = UiKit.RoundedSprite(size + new Vector2(12, 28), 62f);
-        bgImg.Sprite = UiKit.RoundedSprite(size, 56f);
+        UiKit.SetRounded(shadowImg, 62f);
+        UiKit.SetRounded(bgImg, 56f);
         return panel;
     }
 
@@ -59,12 +56,12 @@ public static class ShellTemplates
         anchor.edge = EdgeAnchor.eEdge.eTop;
         anchor.fOffset = offsetFromTop;
         var ring = badge.AddComponent<Image>();
-        ring.Sprite = UiKit.Disc(150);
+        UiKit.SetRounded(ring, (150) / 2f);
         ring.Color = UiKit.Paper;
         ring.RaycastTarget = false;
         var inner = UiKit.Box(badge, "inner", new Vector2(124, 124));
         var innerImg = inner.AddComponent<Image>();
-        innerImg.Sprite = UiKit.Disc(124);
+        UiKit.SetRounded(innerImg, (124) / 2f);
         innerImg.Color = color;
         innerImg.RaycastTarget = false;
         UiKit.Paw(inner, new Vector2(0, -4), 0.9f, UiKit.White);
@@ -132,7 +129,7 @@ public static class ShellTemplates
 
         var spinner = UiKit.Box(root, "spinner", new Vector2(220, 220));
         var bubble = spinner.AddComponent<Image>();
-        bubble.Sprite = UiKit.Disc(220);
+        UiKit.SetRounded(bubble, (220) / 2f);
         bubble.Color = UiKit.WithAlpha(UiKit.Paper, 0.92f);
         bubble.RaycastTarget = false;
         var wheel = UiKit.Box(spinner, "wheel", new Vector2(150, 150));
@@ -143,7 +140,7 @@ public static class ShellTemplates
             float d = 22f - i * 1.4f;
             var dot = UiKit.Box(wheel, "dot" + i, new Vector2(d, d), new Vector2(MathF.Cos(ang) * 56, MathF.Sin(ang) * 56));
             var di = dot.AddComponent<Image>();
-            di.Sprite = UiKit.Disc(d);
+            UiKit.SetRounded(di, (d) / 2f);
             di.Color = UiKit.WithAlpha(UiKit.Peach, 1f - i * 0.1f);
             di.RaycastTarget = false;
         }
@@ -173,7 +170,7 @@ public static class ShellTemplates
 
         var logo = UiKit.Box(root, "logo", new Vector2(300, 300), new Vector2(0, 260));
         var logoImg = logo.AddComponent<Image>();
-        logoImg.Sprite = UiKit.Disc(300);
+        UiKit.SetRounded(logoImg, (300) / 2f);
         logoImg.Color = UiKit.Peach;
         logoImg.RaycastTarget = false;
         UiKit.Paw(logo, new Vector2(0, -8), 2f, UiKit.White);
@@ -187,6 +184,7 @@ public static class ShellTemplates
         bar.Pivot = new Vector2(0f, 0.5f);
         var barImg = bar.AddComponent<Image>();
         barImg.Color = UiKit.Peach;
+        UiKit.SetRounded(barImg, 20f);
         barImg.RaycastTarget = false;
 
         var txt = UiKit.Label(root, "txtPercent", "0%", UiKit.BodySize, UiKit.PeachDark, new Vector2(900, 70), new Vector2(0, -320));

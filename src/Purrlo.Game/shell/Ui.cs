@@ -89,7 +89,7 @@ public static class UiKit
     {
         var n = Box(parent, name, size, localPos);
         var img = n.AddComponent<Image>();
-        img.Sprite = RoundedSprite(size, radius);
+        SetRounded(img, radius);
         img.Color = color;
         img.RaycastTarget = true;
         return img;
@@ -119,7 +119,8 @@ public static class UiKit
         var n = Box(parent, name, size, localPos);
         var img = n.AddComponent<Image>();
         var sp = Resources.LoadSprite(spritePath);
-        img.Sprite = sp ?? RoundedSprite(size, MathF.Min(size.X, size.Y) * 0.25f);
+        if (sp != null) img.Sprite = sp;
+        else SetRounded(img, MathF.Min(size.X, size.Y) * 0.25f);
         img.Color = sp != null ? White : fallback ?? Mist;
         img.RaycastTarget = false;
         return img;
@@ -149,23 +150,23 @@ public static class UiKit
         var n = Box(parent, name, size, localPos);
         var shadow = Box(n, "shadow", size, new Vector2(0, -10));
         var shadowImg = shadow.AddComponent<Image>();
-        shadowImg.Sprite = RoundedSprite(size, size.Y / 2);
+        SetRounded(shadowImg, size.Y / 2);
         shadowImg.Color = Darker(color, 0.78f);
         shadowImg.RaycastTarget = false;
         // The button's own image is the (invisible) tap target; the drawn parts are its children.
         var img = n.AddComponent<Image>();
-        img.Sprite = RoundedSprite(size, size.Y / 2);
+        SetRounded(img, size.Y / 2);
         img.Color = Clear;
         img.RaycastTarget = true;
         // The face sits on top of the shadow so the button reads as a pressable pill.
         var face = Box(n, "face", size);
         var faceImg = face.AddComponent<Image>();
-        faceImg.Sprite = RoundedSprite(size, size.Y / 2);
+        SetRounded(faceImg, size.Y / 2);
         faceImg.Color = color;
         faceImg.RaycastTarget = false;
         var shine = Box(face, "shine", new Vector2(size.X - size.Y, MathF.Max(6, size.Y * 0.09f)), new Vector2(0, size.Y * 0.36f));
         var shineImg = shine.AddComponent<Image>();
-        shineImg.Sprite = RoundedSprite(shine.Size, shine.Size.Y / 2);
+        SetRounded(shineImg, shine.Size.Y / 2);
         shineImg.Color = new Color(1f, 1f, 1f, 0.3f);
         shineImg.RaycastTarget = false;
         Label(n, "Text", caption, fontSize, textColor ?? White, size);
@@ -189,7 +190,7 @@ public static class UiKit
         {
             var n = Box(paw, name, new Vector2(w, h) * scale, new Vector2(x, y) * scale);
             var img = n.AddComponent<Image>();
-            img.Sprite = RoundedSprite(n.Size, MathF.Min(n.Size.X, n.Size.Y) / 2);
+            SetRounded(img, MathF.Min(n.Size.X, n.Size.Y) / 2);
             img.Color = color;
             img.RaycastTarget = false;
         }
@@ -205,14 +206,14 @@ public static class UiKit
 
     // ---- procedural shapes ----
 
-    private static readonly Dictionary<(int w, int h, int r), Sprite> RoundedCache = new();
+    private static readonly Dictionary<int, Sprite> RoundedCache = new();
     private static EngineRuntime? _cacheOwner;
 
     /// <summary>
-    /// A white rounded rectangle exactly <paramref name="size"/> pixels large, anti-aliased,
-    /// cached by size and radius. Tint it with the image colour.
+    /// A white nine-slice rounded rectangle with corners of <paramref name="radius"/> pixels: drawn
+    /// sliced, one small texture serves every size. Tint it with the image colour.
     /// </summary>
-    public static Sprite RoundedSprite(Vector2 size, float radius)
+    public static Sprite RoundedSprite(float radius)
     {
         var rt = EngineRuntime.CurrentOrNull;
         if (!ReferenceEquals(rt, _cacheOwner))
@@ -220,17 +221,16 @@ public static class UiKit
             RoundedCache.Clear();
             _cacheOwner = rt;
         }
-        int w = Math.Max(1, (int)MathF.Round(size.X));
-        int h = Math.Max(1, (int)MathF.Round(size.Y));
-        int r = (int)MathF.Floor(Math.Clamp(radius, 0, MathF.Min(w, h) / 2f));
-        if (RoundedCache.TryGetValue((w, h, r), out var cached)) return cached;
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
+        int r = Math.Clamp((int)MathF.Round(radius), 0, 512);
+        if (RoundedCache.TryGetValue(r, out var cached)) return cached;
+        int w = 2 * r + 2;
+        var px = new byte[w * w * 4];
+        for (int y = 0; y < w; y++)
         {
             for (int x = 0; x < w; x++)
             {
-                float cx = Math.Clamp(x + 0.5f, r, Math.Max(r, w - r));
-                float cy = Math.Clamp(y + 0.5f, r, Math.Max(r, h - r));
+                float cx = Math.Clamp(x + 0.5f, r, w - r);
+                float cy = Math.Clamp(y + 0.5f, r, w - r);
                 float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
                 float a = r == 0 ? 1f : Math.Clamp(r - d + 0.5f, 0f, 1f);
@@ -238,12 +238,19 @@ public static class UiKit
                 px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; px[i + 3] = (byte)(a * 255);
             }
         }
-        var tex = new Texture2D(w, h, px, $"rounded_{w}x{h}_{r}");
-        var sp = Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 100f, tex.Name);
-        RoundedCache[(w, h, r)] = sp;
+        var tex = new Texture2D(w, w, px, $"rounded_{r}");
+        var sp = Sprite.Create(tex, new Rect(0, 0, w, w), new Vector2(0.5f, 0.5f), 100f, tex.Name, new System.Numerics.Vector4(r, r, r, r));
+        RoundedCache[r] = sp;
         return sp;
     }
 
-    /// <summary>A white disc of the given diameter.</summary>
-    public static Sprite Disc(float diameter) => RoundedSprite(new Vector2(diameter, diameter), diameter / 2);
+    /// <summary>Gives an image rounded corners (at most half its shorter side: a pill or a disc).</summary>
+    public static void SetRounded(Image img, float radius)
+    {
+        var size = img.Node.Size;
+        float max = MathF.Min(size.X, size.Y) / 2f;
+        if (max > 0) radius = MathF.Min(radius, max);
+        img.Sprite = RoundedSprite(radius);
+        img.Type = ImageType.Sliced;
+    }
 }

@@ -35,23 +35,3 @@ public class EdgeAnchor : Behaviour
     }
 }
 
-/// <summary>Keeps an image's rounded-rectangle picture matching its node's size.</summary>
-public class RoundedRect : Behaviour
-{
-    public float fRadius = 48f;
-    private Vector2 _lastSize = new(-1, -1);
-
-    public void refresh()
-    {
-        var img = Node.GetComponent<Image>();
-        if (img == null) return;
-        var s = Node.Size;
-        if (s == _lastSize) return;
-        _lastSize = s;
-        if (s.X < 1 || s.Y < 1) return;
-        img.Sprite = UiKit.RoundedSprite(s, fRadius);
-    }
-
-    protected override void Start() => refresh();
-    protected override void Update() => refresh();
-}

@@ -57,11 +57,11 @@ public class UserPrivate : Behaviour
         var footerY = -screen.Y / 2 + 190;
         var d0 = UiKit.Box(root, "dot0", new Vector2(26, 26), new Vector2(-24, footerY + 130));
         c.imgDot0 = d0.AddComponent<Image>();
-        c.imgDot0.Sprite = UiKit.Disc(26);
+        UiKit.SetRounded(c.imgDot0, 13f);
         c.imgDot0.Color = UiKit.Peach;
         var d1 = UiKit.Box(root, "dot1", new Vector2(26, 26), new Vector2(24, footerY + 130));
         c.imgDot1 = d1.AddComponent<Image>();
-        c.imgDot1.Sprite = UiKit.Disc(26);
+        UiKit.SetRounded(c.imgDot1, 13f);
         c.imgDot1.Color = UiKit.Mist;
         c.txtPageTitle = UiKit.Label(root, "txtHint", "", UiKit.SmallSize - 4, UiKit.White, new Vector2(800, 50), new Vector2(0, footerY + 85));
         UiKit.Button(root, "btnPre", "‹", new Vector2(110, 110), UiKit.WithAlpha(UiKit.Paper, 0.9f), new Vector2(-380, footerY - 20), c.onBtnPrePage, 64, UiKit.Cocoa);

@@ -186,7 +186,7 @@ public class DialogTests
         Assert.Equal("0%", la.txtPercent!.Text);
         Assert.False(la.imgPercent!.Node.ActiveSelf);
         float full = la.vRealSize.X;
-        Assert.True(full > 0);
+        Assert.Equal(796f, full); // the template's stretchable bar keeps its laid-out width
         la.setPercent(fraction);
         Assert.Equal(text, la.txtPercent.Text);
         Assert.Equal(barVisible, la.imgPercent.Node.ActiveSelf);
