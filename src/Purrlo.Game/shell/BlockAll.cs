@@ -22,7 +22,8 @@ public class BlockAll : Behaviour
 
     private Node? shownPart => spinnerRoot ?? transImg;
 
-    protected override void Start()
+    // Hidden from the start, so the picture a scene switch takes in this very frame shows no spinner.
+    protected override void Awake()
     {
         if (fSpinnerDelay > 0) shownPart?.SetActive(false);
     }

@@ -162,6 +162,7 @@ public class DialogTests
         var canvas = getMainCanvas()!;
         var under = UiKit.Button(canvas, "under", "下面", new System.Numerics.Vector2(400, 120), UiKit.Peach, default, () => clicks++);
         var b = ShowBlockAllOnMainCanvas(null)!;
+        Assert.False(b.spinnerRoot!.ActiveSelf); // quick answers never show it
         float r0 = b.transImg!.LocalRotation;
         f.Host.RunSeconds(1f);
         Assert.Equal(200f, MathF.Abs(b.transImg.LocalRotation - r0), 5f);
