@@ -17,8 +17,8 @@ internal static class Content
     public static readonly string[] ItemIcons =
     [
         "xiaoshuipen", "dashuipen", "xiaofanpen", "dafanpen", "xiaomaoshapen", "damaoshapen",
-        "pengruntumaosha", "doufumaosha", "tunnayumaoliang", "maoguantou", "baikaishui", "kuangquanshui",
-        "maotiao", "xiaoyugan", "laoshuwanju", "maozhuaban", "maoxianqiu", "maopajia", "shumaoshua", "shumaoshoutao",
+        "pengruntumaosha", "doufumaosha", "tunnayumaoliang", "jiroumaoliang", "maoguantou", "baikaishui", "kuangquanshui",
+        "maotiao", "xiaoyugan", "laoshuwanju", "maozhuaban", "maoxianqiu", "maopajia", "shumaoshua", "shumaoshoutao", "maowo",
     ];
 
     public static IEnumerable<SpriteJob> Sprites()
@@ -284,6 +284,8 @@ internal static class Content
             case "pengruntumaosha": Sack(c, new SKColor(0xD9, 0xCF, 0xC2), g => { for (int i = 0; i < 5; i++) Circle(g, -12 + i * 6, 8 + (i % 2) * 6 - 6, 6, Props.Litter, 1.5f); }); break;
             case "doufumaosha": Sack(c, Mint, g => { for (int i = 0; i < 3; i++) RoundRect(g, new SKRect(-16 + i * 10, -4, -8 + i * 10, 18), 2, Props.Tofu, 1.5f); }); break;
             case "tunnayumaoliang": Sack(c, SkyDeep, g => Fish(g, 0, 8, 20, Coral)); break;
+            case "jiroumaoliang": Sack(c, Honey, g => { Ellipse(g, 0, 6, 16, 12, new SKColor(0xE8, 0xA0, 0x70), 2.5f); RoundRect(g, new SKRect(10, 10, 26, 18), 4, Cream, 2); }); break;
+            case "maowo": Props.Cushion(c, 0, 40, 130, Lilac); Ellipse(c, 0, 14, 52, 12, Lighter(Lilac, 0.4f), 0); Heart(c, 0, -20, 14, Pink, 2); break;
             case "maoguantou": Props.Can(c, 0, 40, 0, 0); break;
             case "baikaishui": Bottle(c, Sky); break;
             case "kuangquanshui": Bottle(c, MintDeep); break;

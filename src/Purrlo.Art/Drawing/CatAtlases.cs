@@ -81,7 +81,7 @@ internal static class CatAtlases
             case "feedEat":
             {
                 bool feed = a.Name == "feedEat";
-                Stage(c, a, 0.44f, 0.95f);
+                Stage(c, a, 0.47f, 0.86f);
                 p.Mode = CatMode.Stand; p.HeadDown = 1; p.Crouch = 0.35f;
                 float ch = Cyc(i, 12);
                 p.Mouth = ch < 0.5f ? Mouth.Chew : Mouth.Small; p.Eyes = Cyc(i, 24) > 0.5f ? Eyes.Happy : Eyes.Closed;
@@ -92,7 +92,7 @@ internal static class CatAtlases
             }
             case "drink":
             {
-                Stage(c, a, 0.44f, 0.95f);
+                Stage(c, a, 0.47f, 0.86f);
                 p.Mode = CatMode.Stand; p.HeadDown = 1; p.Crouch = 0.35f;
                 float lap = Cyc(i, 12);
                 p.Mouth = lap < 0.5f ? Mouth.Tongue : Mouth.Small; p.Eyes = Eyes.Half;
@@ -310,7 +310,7 @@ internal static class CatAtlases
             }
             case "feedStand":
             {
-                Stage(c, a, 0.4f, 1.1f);
+                Stage(c, a, 0.47f, 0.86f);
                 float t = frame / (float)(n - 1);
                 if (t < 0.4f)
                 {
@@ -387,7 +387,7 @@ internal static class CatAtlases
             case "touchTurnOver":
             {
                 var sub = a.Sub("belly")!;
-                Stage(c, a, 0.5f, 1.25f);
+                Stage(c, a, 0.45f, 1.1f);
                 if (i < 10) { p.Mode = CatMode.Sit; p.Crouch = Seg(i, 0, 10); p.Eyes = Eyes.Happy; }
                 else if (i < 18) { p.Mode = CatMode.Loaf; p.Eyes = Eyes.Happy; p.Dx = -30; }
                 else
@@ -432,7 +432,7 @@ internal static class CatAtlases
             case "carding":
             {
                 var s1 = a.Sub("enjoy1")!; var s2 = a.Sub("enjoy2")!;
-                Stage(c, a, 0.45f, 1.3f);
+                Stage(c, a, 0.5f, 1.15f);
                 p.Mode = CatMode.Loaf; p.Breath = Sin(Cyc(i, 24)) * 0.6f;
                 p.TailAngle = Sin(Cyc(i, 24)) * 12;
                 if (i >= s1.Start && i <= s1.End)

@@ -27,8 +27,8 @@ internal static class Singles
             }
             case "figure":
             {
-                c.Translate(w / 2, h - 8);
-                c.Scale(h / 200f);
+                c.Translate(w * 0.44f, h - 8);
+                c.Scale(h / 215f);
                 GroundShadow(c, 0, 0, 60, 8);
                 CatRig.Draw(c, coat, new Pose { Mode = CatMode.Sit, Eyes = Eyes.Open, Mouth = Mouth.Smile, TailAngle = 8 });
                 return;
