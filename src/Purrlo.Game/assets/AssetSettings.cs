@@ -1,0 +1,18 @@
+using Purrlo.Engine.Addressables;
+
+namespace Purrlo.Game;
+
+/// <summary>Where the cat's pictures come from: the remote catalogue's base address (a setting).</summary>
+public static class AssetSettings
+{
+    /// <summary>The base address of the remote catalogue, ending in '/'; e.g. "http://127.0.0.1:6696/assets/".</summary>
+    public static string? RemoteCatalogUrl
+    {
+        get => AddressableSettings.RemoteCatalogUrl;
+        set => AddressableSettings.RemoteCatalogUrl = string.IsNullOrWhiteSpace(value) ? null : (value.EndsWith('/') ? value : value + "/");
+    }
+
+    /// <summary>The default address for a game server: the asset host on the same host and port.</summary>
+    public static string RemoteCatalogUrlFor(Uri serverUri) =>
+        new UriBuilder(serverUri.Scheme is "https" or "wss" ? "https" : "http", serverUri.Host, serverUri.Port, "/assets/").Uri.AbsoluteUri;
+}

@@ -1,0 +1,265 @@
+using System.Collections;
+using Purrlo.Engine;
+using Purrlo.Engine.Addressables;
+
+namespace Purrlo.Game;
+
+/// <summary>
+/// The cat's pictures: the asset check after login (catalogue update, download of the six atlases of the
+/// cat type with the loading panel, the shared atlas), loading one atlas by name, and binding animations
+/// and placeholder images to an atlas sprite by sprite name. The scene controller exposes these as its own
+/// operations; they live here so that they depend on nothing but the engine, the shell and the profile.
+/// </summary>
+public static class CatAtlasBinding
+{
+    public const string strDataError = "数据错误！";
+    public const string strNetError = "数据错误！\n请检查网络，稍后重试\n或者安装最新版本的程序\n抱歉给您带来不便";
+    public const string strLoadingAssetPath = "Prefabs/LoadingAsset";
+    public const string strCloneSuffix = "(Clone)";
+    public const string strReadyText = "100%      稍等";
+
+    // ---------------- the asset check ----------------
+
+    /// <summary>The asset check, one step per frame while waiting; <paramref name="callBack"/> runs when all is ready.</summary>
+    public static IEnumerator checkLoadCatAssetBundle(Action? callBack)
+    {
+        Log.Info("checkLoadCatAssetBundle");
+        var init = AddressableAssets.InitializeAsync();
+        while (!init.IsDone) yield return null;
+
+        var profile = PlayerProfile.getInst();
+        if (profile.myCat == null)
+        {
+            MySceneManager.ShowMsgBoxOkOnMainCanvas(strDataError);
+            yield break;
+        }
+
+        MySceneManager.CloseAllBlockAlls();
+        var panel = MySceneManager.LoadPrefabToMainCanvas<LoadingAsset>(strLoadingAssetPath);
+
+        var init2 = AddressableAssets.InitializeAsync();
+        while (!init2.IsDone) yield return null;
+
+        var changed = new List<string>();
+        var check = AddressableAssets.CheckForCatalogUpdates(false);
+        check.Completed += h =>
+        {
+            if (h.Status == AsyncOperationStatus.Succeeded && h.Result != null) changed.AddRange(h.Result);
+        };
+        while (!check.IsDone) yield return null;
+        check.Release();
+
+        if (changed.Count > 0)
+        {
+            var update = AddressableAssets.UpdateCatalogs(changed, true);
+            while (!update.IsDone) yield return null;
+        }
+
+        string[] names =
+        {
+            profile.getCatDailySpriteAtlasName(),
+            profile.getCatCardingSpriteAtlasName(),
+            profile.getCatFeedSpriteAtlasName(),
+            profile.getCatTouchSpriteAtlasName(),
+            profile.getCatTimeSpriteAtlasName(),
+            profile.getCatShareSpriteAtlasName(),
+        };
+        var lookups = names.Select(n => AddressableAssets.LoadResourceLocationsAsync(n)).ToList();
+        for (int i = 0; i < lookups.Count;)
+        {
+            var lookup = lookups[i];
+            if (lookup.Status == AsyncOperationStatus.Failed)
+            {
+                MySceneManager.ShowMsgBoxOkOnMainCanvas(strNetError);
+                yield break;
+            }
+            if (!lookup.IsDone)
+            {
+                yield return null;
+                continue;
+            }
+            i++;
+        }
+
+        var all = new List<ResourceLocation>();
+        foreach (var l in lookups)
+            if (l.Result != null) all.AddRange(l.Result);
+        var download = AddressableAssets.DownloadDependenciesAsync(all, false);
+        var progress = new DownloadProgress(Time.RealtimeSinceStartupAsDouble);
+
+        while (true)
+        {
+            if (download.IsDone && download.Status == AsyncOperationStatus.Succeeded)
+            {
+                download.Release();
+                bool bArrived = false;
+                SpriteAtlas? shared = null;
+                loadCatAniAtlas(profile.getCatShareSpriteAtlasName(), a =>
+                {
+                    shared = a;
+                    bArrived = true;
+                });
+                while (!bArrived) yield return null;
+                if (shared == null)
+                {
+                    // A shared atlas that cannot be loaded is as bad as a failed download.
+                    MySceneManager.ShowMsgBoxOkOnMainCanvas(strNetError);
+                    yield break;
+                }
+                panel?.setPercent(strReadyText, 1f);
+                profile.myCatSharedSpriteAtlasCache = shared;
+                callBack?.Invoke();
+                yield break;
+            }
+            if (download.IsDone)
+            {
+                download.Release();
+                MySceneManager.ShowMsgBoxOkOnMainCanvas(strNetError);
+                yield break;
+            }
+            var status = download.GetDownloadStatus();
+            if (status.TotalBytes > 0)
+            {
+                var text = progress.update(Time.RealtimeSinceStartupAsDouble, status.DownloadedBytes, status.TotalBytes, out var fraction);
+                panel?.setPercent(text, fraction);
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The panel's percentage and speed: the speed is smoothed and refreshed at most every half second.</summary>
+    public sealed class DownloadProgress
+    {
+        public double lastT;
+        public long lastDownloadedBytes;
+        public double speed;
+
+        public DownloadProgress(double now)
+        {
+            lastT = now;
+            lastDownloadedBytes = 0;
+            speed = 0;
+        }
+
+        public string update(double now, long downloaded, long total, out float fraction)
+        {
+            double dt = now - lastT;
+            // Not on a frame of zero length: that would make the speed infinite.
+            if ((dt > 0.5 || speed < 0.001) && dt > 0)
+            {
+                speed = (speed + (downloaded - lastDownloadedBytes) / 1024.0 / dt) / 2;
+                lastDownloadedBytes = downloaded;
+                lastT = now;
+            }
+            fraction = total > 0 ? Math.Clamp((float)((double)downloaded / total), 0f, 1f) : 0f;
+            return string.Format("{0}%       ", (int)(fraction * 100)) + speed.ToString("F0") + "kB/s";
+        }
+    }
+
+    // ---------------- one atlas ----------------
+
+    /// <summary>Loads the atlas with that name; <paramref name="callBack"/> gets it, or null when it cannot be had.</summary>
+    public static void loadCatAniAtlas(string strName, Action<SpriteAtlas?>? callBack)
+    {
+        Log.Info("pre loadCatAniAtlas");
+        var h = AddressableAssets.LoadAssetAsync(strName ?? "");
+        h.Completed += r =>
+        {
+            Log.Info("loadCatAniAtlas over");
+            callBack?.Invoke(r.Status == AsyncOperationStatus.Succeeded ? r.Result : null);
+        };
+    }
+
+    /// <summary>The atlas preload of a scene switch: the target's cat atlas becomes the profile's main atlas
+    /// before the scene loads. Without a scene controller, for the login scene or a scene without a cat atlas,
+    /// the switch goes on at once.</summary>
+    public static void preloadForScene(MySceneManager.eScenes v, bool bHasSceneController, Action goOn)
+    {
+        if (v != MySceneManager.eScenes.eLogin && bHasSceneController)
+        {
+            var strName = PlayerProfile.getInst().getLoadingSceneSpriteAtalsName(v);
+            if (!string.IsNullOrEmpty(strName))
+            {
+                Log.Info("check loadCatAniAtlas");
+                loadCatAniAtlas(strName, atlas =>
+                {
+                    PlayerProfile.getInst().myCatMainSpriteAtlasCache = atlas;
+                    goOn();
+                });
+                return;
+            }
+        }
+        goOn();
+    }
+
+    // ---------------- binding ----------------
+
+    private static Sprite? findWithClone(SpriteAtlas atlas, string name) =>
+        atlas.GetSprite(name) ?? atlas.GetSprite(name + strCloneSuffix);
+
+    /// <summary>Binds one animation's current sprite and every frame to the atlas sprites of the same names.</summary>
+    public static void loadAniFromAtlas(MyAniImage? ani, bool bReleasePlayerCache, SpriteAtlas? fromSpriteAtlasCache)
+    {
+        if (ani == null || ani.Sprite == null) return;
+        var atlas = fromSpriteAtlasCache;
+        string strAniName = ani.Node.Name;
+        if (atlas == null)
+        {
+            // Nothing to bind from: keep the placeholders rather than blank every frame.
+            Log.Error("No sprite atlas to bind aniName:" + strAniName);
+            return;
+        }
+        var name = ani.Sprite.Name;
+        var sp = atlas.GetSprite(name);
+        ani.Sprite = sp;
+        if (sp == null)
+        {
+            Log.Error("Sprite is null:" + name + "aniName:" + strAniName);
+            name += strCloneSuffix;
+            sp = atlas.GetSprite(name);
+            ani.Sprite = sp;
+            if (sp == null) Log.Info("Sprite(Clone) is null:" + name + "aniName:" + strAniName);
+        }
+        if (sp == null) Log.Info("Sprite not found:" + name + " (include clone)aniName:" + strAniName);
+        if (sp != null) ani.SetNativeSize();
+
+        var frames = ani.allFrames;
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var frame = frames[i];
+            if (frame == null) continue;
+            var found = findWithClone(atlas, frame.Name);
+            if (found == null) Log.Info("Sprite not found:" + frame.Name + strCloneSuffix + " (include clone)aniName:" + strAniName);
+            frames[i] = found;
+        }
+        if (bReleasePlayerCache) AddressableAssets.Release(atlas);
+    }
+
+    /// <summary>Binds many animations, then releases the atlas once if asked.</summary>
+    public static void loadAllAnisFromAtlas(IEnumerable<MyAniImage?>? allAnis, bool bReleasePlayerCache, SpriteAtlas? fromSpriteAtlasCache)
+    {
+        Log.Info("loadAllAnisFromAtlas");
+        if (allAnis != null)
+            foreach (var ani in allAnis) loadAniFromAtlas(ani, false, fromSpriteAtlasCache);
+        if (bReleasePlayerCache && fromSpriteAtlasCache != null) AddressableAssets.Release(fromSpriteAtlasCache);
+    }
+
+    /// <summary>Binds every placeholder image (a sprite without a texture) by name; images with a real sprite stay.</summary>
+    public static void loadAllMyDyLoadImgFromAtlas(IEnumerable<MyDynamicLoadImg?>? allImgs, bool bReleasePlayerCache, SpriteAtlas? fromSpriteAtlasCache)
+    {
+        Log.Info("loadAllDynamicImgsFromAtlas");
+        if (allImgs != null && fromSpriteAtlasCache != null)
+        {
+            foreach (var img in allImgs)
+            {
+                if (img?.Sprite == null || img.Sprite.Texture != null) continue;
+                img.Sprite = findWithClone(fromSpriteAtlasCache, img.Sprite.Name);
+            }
+        }
+        else if (fromSpriteAtlasCache == null)
+        {
+            Log.Error("No sprite atlas to bind images from");
+        }
+        if (bReleasePlayerCache && fromSpriteAtlasCache != null) AddressableAssets.Release(fromSpriteAtlasCache);
+    }
+}
