@@ -285,6 +285,7 @@ public sealed class GameSocket
     public void OffConnect(SocketEventHandler handler) => connectHandlers.Remove(handler);
     public void OnDisconnect(SocketEventHandler handler) => disconnectHandlers.Add(handler);
     public void OffDisconnect(SocketEventHandler handler) => disconnectHandlers.Remove(handler);
+    internal bool HasDisconnectHandler(SocketEventHandler handler) => disconnectHandlers.Contains(handler);
 
     /// <summary>Removes every handler, the connect and disconnect callbacks included.</summary>
     public void OffAll()
