@@ -286,6 +286,8 @@ public sealed class GameSocket
     public void OnDisconnect(SocketEventHandler handler) => disconnectHandlers.Add(handler);
     public void OffDisconnect(SocketEventHandler handler) => disconnectHandlers.Remove(handler);
     internal bool HasDisconnectHandler(SocketEventHandler handler) => disconnectHandlers.Contains(handler);
+    public int ConnectHandlerCount => connectHandlers.Count;
+    public int DisconnectHandlerCount => disconnectHandlers.Count;
 
     /// <summary>Removes every handler, the connect and disconnect callbacks included.</summary>
     public void OffAll()
