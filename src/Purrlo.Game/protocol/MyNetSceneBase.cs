@@ -259,7 +259,8 @@ public abstract partial class MyNetSceneBase : Behaviour
         {
             // No art for the marker: a soft round spot instead of a square.
             obj.Size = new Vector2(96, 96);
-            img.Sprite = UiKit.Disc(96);
+            img.Sprite = UiKit.RoundedSprite(48);
+            img.Type = ImageType.Sliced;
             img.Color = new Color(1f, 1f, 1f, 0.45f);
         }
         img.RaycastTarget = false;
