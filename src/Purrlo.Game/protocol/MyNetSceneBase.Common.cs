@@ -1,3 +1,4 @@
+using System.Collections;
 using Purrlo.Engine;
 using Purrlo.Protocol;
 using PurrloMsg;
@@ -280,18 +281,11 @@ public abstract partial class MyNetSceneBase
             MySceneManager.Inst.loadScene(MySceneManager.eScenes.eFirstCatT);
             return;
         }
-        void loadHome() => MySceneManager.Inst.loadScene(MySceneManager.eScenes.eHome);
-        bool bStarted = false;
-        startCheckLoadCatAssetBundle(loadHome, ref bStarted);
-        if (!bStarted) loadHome();
+        StartRoutine(checkLoadCatAssetBundle(() => MySceneManager.Inst.loadScene(MySceneManager.eScenes.eHome)));
     }
 
-    /// <summary>
-    /// The asset side runs the cat's asset check here as a routine on this controller, calling
-    /// <paramref name="callBack"/> when everything is ready, and sets <paramref name="bStarted"/>.
-    /// Without it the home scene loads at once.
-    /// </summary>
-    partial void startCheckLoadCatAssetBundle(Action callBack, ref bool bStarted);
+    /// <summary>The cat's asset check as a routine to run on this controller; <paramref name="callBack"/> runs when all is ready.</summary>
+    public IEnumerator checkLoadCatAssetBundle(Action? callBack) => CatAtlasBinding.checkLoadCatAssetBundle(callBack);
 
     // ---------------- what the handlers refresh ----------------
 
