@@ -11,6 +11,7 @@ public static class PurrloGame
     {
         ShellTemplates.RegisterAll();
         PlaceholderScenes.RegisterAll();
+        MyNetSceneBase.installAssetHooks();
         // Scenes and templates of the other parts of the game go here, after the placeholders.
     }
 }
