@@ -1,10 +1,9 @@
-using System.Collections;
 using Purrlo.Engine;
 
 namespace Purrlo.Game;
 
-/// <summary>The scene controller's asset operations: the asset check after login, loading an atlas by name,
-/// and binding the animations and placeholder images below the controller to a cat atlas.</summary>
+/// <summary>The scene controller's asset operations (the asset check itself, <c>checkLoadCatAssetBundle</c>, sits
+/// with the after-login code): loading an atlas by name, and binding the animations and placeholder images below the controller to a cat atlas.</summary>
 public abstract partial class MyNetSceneBase
 {
     /// <summary>Installs the atlas preload of scene switches and the welcome panel's binding (called by the game's set-up).</summary>
@@ -19,16 +18,6 @@ public abstract partial class MyNetSceneBase
             if (atlas != null) loadAniFromAtlas(ani, false, atlas);
         };
     }
-
-    partial void startCheckLoadCatAssetBundle(Action callBack, ref bool bStarted)
-    {
-        StartRoutine(checkLoadCatAssetBundle(callBack));
-        bStarted = true;
-    }
-
-    /// <summary>The asset check: catalogue update, download of the cat's six atlases with the loading panel,
-    /// the shared atlas; <paramref name="callBack"/> runs when everything is ready. Run it as a routine.</summary>
-    public IEnumerator checkLoadCatAssetBundle(Action? callBack) => CatAtlasBinding.checkLoadCatAssetBundle(callBack);
 
     public void loadCatAniAtlas(string strName, Action<SpriteAtlas?>? callBack) => CatAtlasBinding.loadCatAniAtlas(strName, callBack);
 
