@@ -57,8 +57,15 @@ public static class MyExtension
     public static long getDateTimeMS(double offDays) =>
         WallClock.UtcNowMs + (long)Math.Round(offDays * MsPerDay, MidpointRounding.AwayFromZero);
 
-    /// <summary>The device's local date-time of a Unix time in milliseconds.</summary>
-    public static DateTime getDateTimeFromMS(long ms) => WallClock.ToLocal(ms);
+    // The Unix ms times a date-time can hold (years 1 to 9999).
+    private const long MinDateMs = -62_135_596_800_000;
+    private const long MaxDateMs = 253_402_300_799_999;
+
+    /// <summary>
+    /// The device's local date-time of a Unix time in milliseconds. A time beyond the years a date-time can hold
+    /// (only a broken message carries one) is taken as the first or last representable instant.
+    /// </summary>
+    public static DateTime getDateTimeFromMS(long ms) => WallClock.ToLocal(Math.Clamp(ms, MinDateMs, MaxDateMs));
 
     /// <summary>The device's current local date-time.</summary>
     public static DateTime getCurLocalDateTime() => WallClock.Now;

@@ -47,6 +47,29 @@ public sealed class MyExtensionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    [InlineData(253_402_300_800_000)]     // first ms after the year 9999
+    [InlineData(-62_135_596_800_001)]     // last ms before the year 1
+    public void TimesBeyondTheCalendarDoNotThrow(long ms)
+    {
+        var local = MyExtension.getDateTimeFromMS(ms);
+        Assert.True(local.Year is 1 or 9999);
+        Assert.False(MyExtension.isToday(ms));
+        Assert.True(MyExtension.isSameDay(ms, ms));
+
+        // A diary day or a task with such a time is taken without a crash.
+        var p = PlayerProfile.ResetNewInst();
+        Assert.True(p.addCatTime(Msg.CatTime(ms)));
+        Assert.False(p.addCatTime(Msg.CatTime(ms)));
+        Assert.Equal(0, PlayerProfile.getTaskState(Msg.DailyTask(new("t", State: 1, LastT: ms))));
+        var cat = new BasicCat(Msg.BasicCat(new(Birthday: ms)));
+        // Born after the year 9999: no age yet; born in the year 1: some two thousand years.
+        if (ms > 0) Assert.Equal("", cat.getAgeStr());
+        else Assert.StartsWith("2024年", cat.getAgeStr());
+    }
+
+    [Theory]
     [InlineData(2025, 6, 1, 0, 0, 2025, 6, 1, 23, 59, true)]
     [InlineData(2025, 6, 1, 23, 59, 2025, 6, 2, 0, 0, false)]
     [InlineData(2024, 6, 1, 12, 0, 2025, 6, 1, 12, 0, false)]   // same day of another year
