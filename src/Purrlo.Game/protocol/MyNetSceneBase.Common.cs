@@ -125,9 +125,15 @@ public abstract partial class MyNetSceneBase
     public void onForceClose(GameSocket socket, SocketPacket packet, IReadOnlyList<object?> args)
     {
         MySceneManager.Inst.CleanUpSocketMgr();
-        // A null argument carries no reason, like none.
+        // A null argument carries no reason, like none. Without a reason there is nothing to show, but the
+        // connection is gone: staying would leave every later request waiting behind its blocker, so the
+        // player goes back to the login scene at once.
         var text = TextArgs.MessageText(args);
-        if (text == null) return;
+        if (text == null)
+        {
+            MySceneManager.Inst.loadScene(MySceneManager.eScenes.eLogin);
+            return;
+        }
         var box = MySceneManager.ShowMsgBoxOkOnMainCanvas(text, () => MySceneManager.Inst.loadScene(MySceneManager.eScenes.eLogin));
         if (box == null) MySceneManager.Inst.loadScene(MySceneManager.eScenes.eLogin);
     }

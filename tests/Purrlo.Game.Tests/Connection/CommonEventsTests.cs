@@ -232,14 +232,14 @@ public sealed class CommonEventsTests : IDisposable
     }
 
     [Fact]
-    public void A_forced_close_without_a_reason_leaves_the_scene_without_a_connection()
+    public void A_forced_close_without_a_reason_returns_to_the_login_scene_without_a_box()
     {
         Open(eScenes.eHome);
         server.Emit("forceClose");
         rig.Pump(() => rig.Mgr.socketMgr == null, what: "clean-up");
-        rig.Host.RunFrames(30);
         Assert.Empty(rig.Boxes());
-        Assert.Equal("HomeScene", rig.SceneName);
+        rig.Pump(() => rig.SceneName == "LoginScene", what: "login");
+        Assert.DoesNotContain(MyNetSceneBase.strNetClosedMsg, rig.BoxTexts());
     }
 
     [Fact]
