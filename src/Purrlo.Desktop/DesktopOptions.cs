@@ -10,6 +10,16 @@ public sealed class DesktopOptions
     public (int Width, int Height)? Window { get; set; }
     public string? AssetsDir { get; set; }
     public string? FontPath { get; set; }
+    /// <summary>Another game server to play on (its Socket.IO endpoint); null = start the local server embedded.</summary>
+    public string? Server { get; set; }
+    public string? ClientPassword { get; set; }
+    public string? RemoteCatalog { get; set; }
+    /// <summary>Developer devices added for this run: device id → debug endpoint.</summary>
+    public Dictionary<string, string> DevDevices { get; } = new(StringComparer.Ordinal);
+    /// <summary>The embedded server asks for the real-name check.</summary>
+    public bool ServerRealName { get; set; }
+    /// <summary>Where the embedded server keeps its players (default: server/ in the data folder).</summary>
+    public string? ServerDataDir { get; set; }
     /// <summary>Saves the game's own capture of frame <see cref="ScreenshotFrame"/> as a PNG (smoke tests).</summary>
     public string? ScreenshotPath { get; set; }
     public int ScreenshotFrame { get; set; } = 30;
@@ -28,12 +38,22 @@ public sealed class DesktopOptions
           --window WxH           window size in pixels (default: 90% of the monitor's height, portrait)
           --assets DIR           baked art folder holding Resources/ (default: artifacts/art of the repository)
           --font PATH[#FACE]     font file for Chinese text (default: found through fontconfig)
+          --server URI           play on this game server (e.g. http://host:6696/socket.io/) instead of
+                                 starting the local server embedded on 127.0.0.1
+          --client-password P    the password the client logs in with (default *918270*)
+          --dev-device ID=URI    treat device ID as a developer device whose debug server is URI
+          --remote-catalog URL   remote asset catalogue (default: /assets/ on the game server)
+          --server-data-dir DIR  where the embedded server keeps its players (default: DATA-DIR/server)
+          --server-real-name     the embedded server asks for the real-name check
           --screenshot PATH      save the frame drawn at --screenshot-frame as a PNG
           --screenshot-frame N   which frame to save (default 30)
           --exit-after-frames N  close the game after N frames
           --scene NAME           developer view: open this scene directly (e.g. ShopScene or eShop)
           --show-template PATH   developer view: place this template on it (e.g. Prefabs/MsgBox1)
           --help                 this text
+
+        settings.json in the data folder holds serverUri, clientPassword, devDevices, fontPath, assetsDir and
+        remoteCatalogUrl; the options above override it for one run.
 
         mouse: the left button is the finger; hold the right button, or Ctrl with the left button, for a
         second finger mirrored about where the press began (pinch and squeeze). F11: full screen.
@@ -66,6 +86,28 @@ public sealed class DesktopOptions
                 case "--window": o.Window = ParseSize(Value()); break;
                 case "--assets": o.AssetsDir = Value(); break;
                 case "--font": o.FontPath = Value(); break;
+                case "--server":
+                    o.Server = Value();
+                    if (!Purrlo.Game.ClientSettings.TryParseEndpoint(o.Server, out _))
+                        throw new ArgumentException($"--server wants an http(s) endpoint such as http://127.0.0.1:6696/socket.io/ (got '{o.Server}')");
+                    break;
+                case "--client-password": o.ClientPassword = Value(); break;
+                case "--remote-catalog":
+                    o.RemoteCatalog = Value();
+                    if (!Uri.TryCreate(o.RemoteCatalog, UriKind.Absolute, out var rc) || (rc.Scheme != Uri.UriSchemeHttp && rc.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException($"--remote-catalog wants an http(s) address (got '{o.RemoteCatalog}')");
+                    break;
+                case "--dev-device":
+                {
+                    var v = Value();
+                    int at = v.IndexOf('=');
+                    if (at <= 0 || !Purrlo.Game.ClientSettings.TryParseEndpoint(v[(at + 1)..], out _))
+                        throw new ArgumentException($"--dev-device wants ID=URI (got '{v}')");
+                    o.DevDevices[v[..at]] = v[(at + 1)..];
+                    break;
+                }
+                case "--server-data-dir": o.ServerDataDir = Value(); break;
+                case "--server-real-name": o.ServerRealName = true; break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--screenshot-frame": o.ScreenshotFrame = ParseCount(a, Value(), 1); break;
                 case "--exit-after-frames": o.ExitAfterFrames = ParseCount(a, Value(), 1); break;

@@ -1,5 +1,6 @@
 using Purrlo.Engine;
 using Purrlo.Engine.Raylib;
+using Purrlo.Game;
 
 namespace Purrlo.Desktop;
 
@@ -16,46 +17,102 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
 
+        string dataDir = Path.GetFullPath(options.DataDir ?? StorageSystem.DefaultDataDirectory());
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"purrlo: cannot use the data folder {dataDir}: {e.Message}");
+            return 4;
+        }
+        var notes = new List<string>();
+        var settings = ClientSettings.Load(dataDir, notes.Add);
+        ApplyOptions(settings, options);
+        string? assetsDir = options.AssetsDir ?? settings.assetsDir ?? DefaultAssetsDir();
+
+        // The embedded server starts while the window and the font come up.
+        Task<EmbeddedServer>? serverStart = null;
+        if (options.Server is null)
+        {
+            string serverData = Path.GetFullPath(options.ServerDataDir ?? Path.Combine(dataDir, "server"));
+            string? remote = assetsDir is null ? null : Path.Combine(assetsDir, "Remote");
+            serverStart = Task.Run(() => EmbeddedServer.StartAsync(serverData, remote, settings.clientPassword, options.ServerRealName));
+        }
+
         DesktopHost host;
         try
         {
             host = DesktopHost.Start(new DesktopHostOptions
             {
-                DataDirectory = options.DataDir,
+                DataDirectory = dataDir,
                 DeviceId = options.DeviceId,
-                ResourcesRoot = options.AssetsDir ?? DefaultAssetsDir(),
+                ResourcesRoot = assetsDir,
                 Window = options.Window,
-                Font = options.FontPath,
+                Font = options.FontPath ?? settings.fontPath,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
                 ExitAfterFrames = options.ExitAfterFrames,
             });
         }
-        catch (DisplayUnavailableException e)
+        catch (Exception e) when (e is DisplayUnavailableException or FileNotFoundException)
         {
-            Console.Error.WriteLine(e.Message);
-            return 3;
-        }
-        catch (FileNotFoundException e)
-        {
-            Console.Error.WriteLine($"purrlo: {e.Message}");
-            return 4;
+            Console.Error.WriteLine(e is DisplayUnavailableException ? e.Message : $"purrlo: {e.Message}");
+            StopServer(serverStart);
+            return e is DisplayUnavailableException ? 3 : 4;
         }
 
+        EmbeddedServer? server = null;
         using (host)
         {
-            if (options.Scene != null || options.ShowTemplate != null)
+            foreach (var n in notes) host.Runtime.Log.Error(n);
+            if (serverStart is not null)
             {
-                Purrlo.Game.PurrloGame.Init();
-                Purrlo.Game.DevShow.Start(options.Scene, options.ShowTemplate);
+                try { server = serverStart.GetAwaiter().GetResult(); }
+                catch (Exception e)
+                {
+                    host.Runtime.Log.Error("Embedded server failed to start: " + e.Message);
+                    Console.Error.WriteLine($"purrlo: the local game server could not start: {e.Message}");
+                    return 5;
+                }
+                settings.serverUri = server.SocketIoUri.AbsoluteUri;
+                if (options.RemoteCatalog is null) settings.remoteCatalogUrl = server.AssetsUri.AbsoluteUri;
+                host.Runtime.Log.Info($"Embedded server on {server.SocketIoUri} (log {server.LogPath})");
             }
             else
             {
-                DemoScene.Register(host.Runtime);
-                host.Runtime.Scenes.LoadSceneAsync(DemoScene.Name);
+                host.Runtime.Log.Info($"Game server {settings.getServerUri()}");
             }
-            return host.Run();
+            ClientSettings.Current = settings;
+
+            PurrloGame.Init();
+            if (options.Scene != null || options.ShowTemplate != null)
+                DevShow.Start(options.Scene, options.ShowTemplate);
+            else
+                host.Runtime.Scenes.LoadSceneAsync(SceneRegistry.sceneName(MySceneManager.eScenes.eLogin));
+            int rc;
+            try { rc = host.Run(); }
+            finally
+            {
+                // The game's connection goes first, so the server sees a client that left rather than one that vanished.
+                // MySceneManager.Inst.CleanUpSocketMgr();
+                server?.StopAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
+            }
+            return rc;
         }
+    }
+
+    static void ApplyOptions(ClientSettings s, DesktopOptions o)
+    {
+        if (o.Server is not null) s.serverUri = o.Server;
+        if (o.ClientPassword is not null) s.clientPassword = o.ClientPassword;
+        if (o.RemoteCatalog is not null) s.remoteCatalogUrl = o.RemoteCatalog;
+        foreach (var kv in o.DevDevices) s.devDevices[kv.Key] = kv.Value;
+    }
+
+    static void StopServer(Task<EmbeddedServer>? start)
+    {
+        if (start is null) return;
+        try { start.GetAwaiter().GetResult().StopAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult(); }
+        catch (Exception) { /* it never came up */ }
     }
 
     /// <summary>The baked art: artifacts/art of the repository the executable was built in, else art/ beside it.</summary>
