@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public bool ServerRealName { get; set; }
     /// <summary>Where the embedded server keeps its players (default: server/ in the data folder).</summary>
     public string? ServerDataDir { get; set; }
+    /// <summary>Developer view: a state of the login scene to show at start.</summary>
+    public string? LoginState { get; set; }
     /// <summary>Saves the game's own capture of frame <see cref="ScreenshotFrame"/> as a PNG (smoke tests).</summary>
     public string? ScreenshotPath { get; set; }
     public int ScreenshotFrame { get; set; } = 30;
@@ -45,6 +47,8 @@ public sealed class DesktopOptions
           --remote-catalog URL   remote asset catalogue (default: /assets/ on the game server)
           --server-data-dir DIR  where the embedded server keeps its players (default: DATA-DIR/server)
           --server-real-name     the embedded server asks for the real-name check
+          --login-state NAME     developer view: open the login scene in a state (phone, realname, realform,
+                                 warning, agreement, privacy)
           --screenshot PATH      save the frame drawn at --screenshot-frame as a PNG
           --screenshot-frame N   which frame to save (default 30)
           --exit-after-frames N  close the game after N frames
@@ -108,6 +112,7 @@ public sealed class DesktopOptions
                 }
                 case "--server-data-dir": o.ServerDataDir = Value(); break;
                 case "--server-real-name": o.ServerRealName = true; break;
+                case "--login-state": o.LoginState = Value(); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--screenshot-frame": o.ScreenshotFrame = ParseCount(a, Value(), 1); break;
                 case "--exit-after-frames": o.ExitAfterFrames = ParseCount(a, Value(), 1); break;

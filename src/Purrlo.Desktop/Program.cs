@@ -82,6 +82,7 @@ public static class Program
                 host.Runtime.Log.Info($"Game server {settings.getServerUri()}");
             }
             ClientSettings.Current = settings;
+            LoginScene.strDevState = options.LoginState;
 
             PurrloGame.Init();
             if (options.Scene != null || options.ShowTemplate != null)
@@ -93,7 +94,7 @@ public static class Program
             finally
             {
                 // The game's connection goes first, so the server sees a client that left rather than one that vanished.
-                // MySceneManager.Inst.CleanUpSocketMgr();
+                MySceneManager.Inst.CleanUpSocketMgr();
                 server?.StopAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
             }
             return rc;

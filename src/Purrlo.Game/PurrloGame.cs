@@ -13,5 +13,6 @@ public static class PurrloGame
         PlaceholderScenes.RegisterAll();
         MyNetSceneBase.installAssetHooks();
         // Scenes and templates of the other parts of the game go here, after the placeholders.
+        LoginSceneLayout.Register();
     }
 }
