@@ -91,6 +91,7 @@ public class LoginScene : MyNetSceneBase
         PlayerProfile.ResetNewInst();
         // 4.
         base.Start();
+        MySceneManager.CheckSetSwitchSceneFadeOutPanelLastSibling();
         // 5.
         msgCallBacks = new Dictionary<string, SocketEventHandler>(StringComparer.Ordinal)
         {

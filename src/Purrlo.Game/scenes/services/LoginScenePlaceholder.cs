@@ -6,4 +6,10 @@ namespace Purrlo.Game;
 /// </summary>
 public sealed class PlaceholderSceneController : MyNetSceneBase
 {
+    protected override void Start()
+    {
+        base.Start();
+        // The touch marker was just added on top: the scene-switch picture stays above it.
+        MySceneManager.CheckSetSwitchSceneFadeOutPanelLastSibling();
+    }
 }
