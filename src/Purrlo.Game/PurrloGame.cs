@@ -14,5 +14,8 @@ public static class PurrloGame
         MyNetSceneBase.installAssetHooks();
         // Scenes and templates of the other parts of the game go here, after the placeholders.
         LoginSceneLayout.Register();
+        ParkSceneLayout.Register();
+        FirstCatSceneLayout.Register();
+        HomeSceneLayout.Register();
     }
 }

@@ -46,19 +46,34 @@ public class BlockAll : Behaviour
         }
     }
 
-    public void waitCaptureScreen(Action<Texture2D> callBack)
+    // The switch waiting for this blocker's picture.
+    private Action<Texture2D?>? _acPendingCapture;
+
+    public void waitCaptureScreen(Action<Texture2D?> callBack)
     {
         Log.Info("waitCaptureScreen");
-        StartRoutine(captureScreen(callBack));
+        _acPendingCapture = callBack;
+        StartRoutine(captureScreen());
     }
 
-    private IEnumerator captureScreen(Action<Texture2D> callBack)
+    private IEnumerator captureScreen()
     {
         yield return new WaitForEndOfFrame();
         // The whole screen, 32-bit colour with alpha, no mipmaps.
         var tex = Screen.Capture();
         lastCapture = tex;
         Log.Info("captureScreen done");
-        callBack(tex);
+        var cb = _acPendingCapture;
+        _acPendingCapture = null;
+        cb?.Invoke(tex);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Closed before its picture was taken (a request's "svrRspOver" arriving in the frame its answer
+        // started a switch): the switch goes on without a picture instead of waiting for ever.
+        var cb = _acPendingCapture;
+        _acPendingCapture = null;
+        cb?.Invoke(null);
     }
 }
