@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Smoke test of the real executable in a real window under Xvfb, with no audio device (ALSA's null device):
-# the game starts with a fresh data folder, draws its first frames and saves its own capture of frame 30;
-# a screenshot of the X root window is taken while it runs; both must show a drawn frame, and the Chinese
-# title label's region must hold dark glyph pixels. Closing: the game exits by itself with code 0.
+# the game starts with a fresh data folder and the local server embedded on loopback, opens the login scene,
+# draws its first frames and saves its own capture of frame 30; a screenshot of the X root window is taken
+# while it runs; both must show a drawn frame, and the login scene's slogan band must hold dark glyph pixels.
+# Closing: the game exits by itself with code 0 and stops its embedded server.
 # Also checks that with no display, or one that does not answer, the game says so and exits non-zero.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -73,23 +74,28 @@ check "the game exited by itself with code 0 (got '${rc:-still running}')" test 
 
 colours() { im_convert "$1" -format '%k' info: 2>/dev/null || echo 0; }
 not_blank() { local n; n=$(colours "$1"); echo "smoke:      $(basename "$1"): $n colours"; [ "$n" -gt 64 ]; }
-# Dark pixels in the title label's band (fractions of the logical screen the demo scene puts it in).
+# Dark pixels in the slogan's band under the login scene's title (41.5 % to 46.5 % of the height from the top).
 label_drawn() {
   local f=$1 w h
   read -r w h < <(im_convert "$f" -format '%w %h' info:)
-  local x=$((w * 5 / 100)) y=$((h * 6 / 100)) cw=$((w * 90 / 100)) ch=$((h * 8 / 100))
+  local x=$((w * 5 / 100)) y=$((h * 415 / 1000)) cw=$((w * 90 / 100)) ch=$((h * 50 / 1000))
   local dark
   dark=$(im_convert "$f" -crop "${cw}x${ch}+${x}+${y}" +repage -colorspace Gray -threshold 45% -negate \
     -format '%[fx:round(w*h*mean)]' info: 2>/dev/null || echo 0)
-  echo "smoke:      $(basename "$f"): $dark dark pixels in the title band"
-  [ "$dark" -gt 400 ]
+  echo "smoke:      $(basename "$f"): $dark dark pixels in the slogan band"
+  [ "$dark" -gt 300 ]
 }
 if [ -s "$frame" ]; then
   check "the captured frame is not blank" not_blank "$frame"
-  check "the Chinese title's glyphs were drawn" label_drawn "$frame"
+  check "the login scene's Chinese slogan was drawn" label_drawn "$frame"
 fi
 [ -s "$work/root.png" ] && check "the window's screenshot is not blank" not_blank "$work/root.png"
 check "the log file was written in the data folder" test -s "$work/data/purrlo.log"
+check "the login scene was the first scene" grep -q "Loading Scene: LoginScene" "$work/data/purrlo.log"
+check "the game started its server embedded on loopback" grep -q "Embedded server on http://127.0.0.1:" "$work/data/purrlo.log"
+check "the embedded server listened and stopped with the window" \
+  bash -c "grep -q 'Purrlo server listening' '$work/data/server/server.log' && grep -q 'Purrlo server stopped' '$work/data/server/server.log'"
+check "the settings file was written with its defaults" grep -q '"clientPassword"' "$work/data/settings.json"
 
 # No display at all: a clear message and a non-zero exit, not a crash inside the window code.
 env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$dll" --data-dir "$work/data-nodisplay" >"$work/nodisplay.log" 2>&1

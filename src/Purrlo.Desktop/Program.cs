@@ -88,7 +88,7 @@ public static class Program
             if (options.Scene != null || options.ShowTemplate != null)
                 DevShow.Start(options.Scene, options.ShowTemplate);
             else
-                host.Runtime.Scenes.LoadSceneAsync(SceneRegistry.sceneName(MySceneManager.eScenes.eLogin));
+                MySceneManager.Inst.loadScene(MySceneManager.eScenes.eLogin);
             int rc;
             try { rc = host.Run(); }
             finally

@@ -246,10 +246,12 @@ public class LoginScene : MyNetSceneBase
 
     public override void onSocketClose(GameSocket socket, SocketPacket packet, IReadOnlyList<object?> args)
     {
-        // A connection that never opened is a failed connect, not a lost one.
+        // A connection that never opened is a failed connect, not a lost one; the client library gives up on
+        // a silent server after the same 30 s the login allows, which is the login's time-out.
         if (fLoginStartT > 0 && !bConnected)
         {
-            stopLogin(strConnectFailed);
+            bool timedOut = Time.RealtimeSinceStartup - fLoginStartT >= fConnectTimeOut - 1f;
+            stopLogin(timedOut ? strNetTimeout : strConnectFailed);
             return;
         }
         fLoginStartT = 0;
