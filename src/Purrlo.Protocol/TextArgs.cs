@@ -36,7 +36,8 @@ public static class TextArgs
 
     /// <summary>
     /// "catCardingToolLifeChangeRsp": exactly five texts: the owned item's identifier, its new count, used count and
-    /// lifetime (32-bit decimal), and a fifth number the client does not use. False when the event must be ignored.
+    /// lifetime (32-bit decimal), and a fifth number the client does not use. False when the event must be ignored,
+    /// including when any of the four numbers, the unused one too, is not a 32-bit decimal integer.
     /// </summary>
     public static bool TryParseToolLifeChange(IReadOnlyList<object?>? args, out ToolLifeChange change)
     {
@@ -46,8 +47,9 @@ public static class TextArgs
         if (id is null
             || !TryInt32(TextOf(args[1]), out var count)
             || !TryInt32(TextOf(args[2]), out var used)
-            || !TryInt32(TextOf(args[3]), out var life)) return false;
-        change = new ToolLifeChange(id, count, used, life, TextOf(args[4]) ?? "");
+            || !TryInt32(TextOf(args[3]), out var life)
+            || !TryInt32(TextOf(args[4]), out _)) return false;
+        change = new ToolLifeChange(id, count, used, life, TextOf(args[4])!);
         return true;
     }
 

@@ -44,6 +44,7 @@ public class TextArgsTests
     [InlineData("[\"brush-1\", \"4\", \"2\", \"95\", \"0\", \"x\"]", false, null, 0, 0, 0)]
     [InlineData("[\"brush-1\", \"4\", \"x\", \"95\", \"0\"]", false, null, 0, 0, 0)]
     [InlineData("[null, \"4\", \"2\", \"95\", \"0\"]", false, null, 0, 0, 0)]
+    [InlineData("[\"brush-1\", \"4\", \"2\", \"95\", \"x\"]", false, null, 0, 0, 0)] // the unused fifth is a number too
     public void ToolLifeChange(string args, bool valid, string? id, int count, int used, int life)
     {
         Assert.Equal(valid, TextArgs.TryParseToolLifeChange(Json(args), out var c));
