@@ -229,6 +229,10 @@ public class LoginScene : MyNetSceneBase
         MySceneManager.ShowBlockAllOnMainCanvas(null);
         if (MySceneManager.Inst.socketMgr == null)
         {
+            // The cat's pictures come from the asset host of the server logged in to, unless a setting names another.
+            AssetSettings.RemoteCatalogUrl = string.IsNullOrWhiteSpace(settings.remoteCatalogUrl)
+                ? AssetSettings.RemoteCatalogUrlFor(serverUri)
+                : settings.getRemoteCatalogUri().AbsoluteUri;
             InitNetMgr(serverUri);
             RegAllMsgCallBack(null, false);
         }
