@@ -48,7 +48,7 @@ public sealed class DesktopOptions
           --server-data-dir DIR  where the embedded server keeps its players (default: DATA-DIR/server)
           --server-real-name     the embedded server asks for the real-name check
           --login-state NAME     developer view: open the login scene in a state (phone, realname, realform,
-                                 warning, agreement, privacy)
+                                 warning, agreement, privacy, or login: the login button pressed)
           --screenshot PATH      save the frame drawn at --screenshot-frame as a PNG
           --screenshot-frame N   which frame to save (default 30)
           --exit-after-frames N  close the game after N frames

@@ -63,7 +63,8 @@ public class LoginScene : MyNetSceneBase
     /// <summary>The connection of the running login has reported its connect.</summary>
     private bool bConnected;
 
-    /// <summary>Developer view: a state to show right after start ("phone", "realname", "realform", "warning", "agreement", "privacy").</summary>
+    /// <summary>Developer view: a state to show right after start ("phone", "realname", "realform", "warning", "agreement",
+    /// "privacy", or "login": the login button pressed). Consumed by the first start, so a return here starts normally.</summary>
     public static string? strDevState;
 
     private static ClientSettings settings => ClientSettings.Current;
@@ -129,7 +130,11 @@ public class LoginScene : MyNetSceneBase
         imgCheckUserPrivate?.Node.SetActive(GameConfig.getInst().bUserPrivate);
         txtWarning?.Node.SetActive(false);
 
-        if (strDevState != null) showDevState(strDevState);
+        if (strDevState is { } dev)
+        {
+            strDevState = null;
+            showDevState(dev);
+        }
     }
 
     protected override void Update()
@@ -459,6 +464,10 @@ public class LoginScene : MyNetSceneBase
         switch (state)
         {
             case "phone": loginPanel?.SetActive(true); loginPanel?.SetAsLastSibling(); break;
+            case "login":
+                if (!GameConfig.getInst().bUserPrivate) onCheckUsePrivate();
+                onBtnShowLogin();
+                break;
             case "realname": showRealPersonChoices(); break;
             case "realform": showRealPersonChoices(); onBtnShowRLogin(); break;
             case "warning":

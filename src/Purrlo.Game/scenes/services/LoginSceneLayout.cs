@@ -69,7 +69,7 @@ public static class LoginSceneLayout
             c.btnLogin = UiKit.Button(sn, "btnLogin", "开始游戏", new Vector2(600, 150), UiKit.Peach, new Vector2(0, sheetH / 2 - 110), c.onBtnShowLogin, 62);
 
             // shown and flashed when login is pressed without consent
-            var warn = UiKit.Label(sn, "txtWarning", strWarningText, 34, UiKit.PeachDark, new Vector2(900, 54), new Vector2(0, sheetH / 2 - 222));
+            var warn = UiKit.Label(sn, "txtWarning", strWarningText, 32, UiKit.PeachDark, new Vector2(900, 54), new Vector2(0, sheetH / 2 - 222));
             warn.Bold = true;
             var flash = warn.Node.AddComponent<ScaleFlash>();
             flash.fDestZoom = 1.12f;
@@ -114,15 +114,15 @@ public static class LoginSceneLayout
         UiKit.Overlay(panel);
 
         // choices
-        var btns = UiKit.Box(panel, "rpBtnsPanel", new Vector2(900, 900));
+        var btns = UiKit.Box(panel, "rpBtnsPanel", new Vector2(900, 960));
         c.rpBtnsPanel = btns;
-        var card = UiKit.Card(btns, "card", new Vector2(900, 860), UiKit.Paper, 60);
-        header(card.Node, "实名认证", 860, UiKit.Peach);
+        var card = UiKit.Card(btns, "card", new Vector2(900, 940), UiKit.Paper, 60);
+        header(card.Node, "实名认证", 940, UiKit.Peach);
         UiKit.Label(card.Node, "txtInfo",
             "根据国家相关规定，网络游戏用户需使用有效身份信息进行实名认证。\n\n未成年人每日22点至次日8点不能登录游戏；未实名的玩家可以游客身份体验1小时。",
-            38, UiKit.Cocoa, new Vector2(780, 360), new Vector2(0, 60), TextAnchor.UpperLeft).LineSpacing = 1.3f;
-        UiKit.Button(card.Node, "btnShowRLogin", "立即实名认证", new Vector2(620, 130), UiKit.Peach, new Vector2(0, -200), c.onBtnShowRLogin, 50);
-        UiKit.Button(card.Node, "btnShowTlogin", "游客体验", new Vector2(620, 130), UiKit.Mist, new Vector2(0, -350), c.onBtnShowTlogin, 50, UiKit.Cocoa);
+            38, UiKit.Cocoa, new Vector2(780, 360), new Vector2(0, 100), TextAnchor.UpperLeft).LineSpacing = 1.3f;
+        UiKit.Button(card.Node, "btnShowRLogin", "立即实名认证", new Vector2(620, 130), UiKit.Peach, new Vector2(0, -230), c.onBtnShowRLogin, 50);
+        UiKit.Button(card.Node, "btnShowTlogin", "游客体验", new Vector2(620, 130), UiKit.Mist, new Vector2(0, -380), c.onBtnShowTlogin, 50, UiKit.Cocoa);
 
         // form
         var form = UiKit.Box(panel, "rpRealPanel", new Vector2(900, 1000));
