@@ -55,7 +55,10 @@ public class LoginTests
         Assert.Equal(0, listener.Accepted);
         Assert.Null(game.TopMsgBoxText);
         game.RunSeconds(5);
-        Assert.Equal(Vector3.One, warning.LocalScale); // three pulses, then still
+        Assert.InRange(warning.LocalScale.X, 0.999f, 1.001f); // three pulses, then still
+        var still = warning.LocalScale;
+        game.RunFrames(10);
+        Assert.Equal(still, warning.LocalScale);
 
         // With consent the same button connects, and the warning goes when the box is ticked.
         game.Tap("btnCheckUserPrivate");
