@@ -12,7 +12,9 @@ public class FirstCatSceneTests
             p.bFirstCatTutorial = done;
         }, screen);
 
-    private static Graphic primary(Node item) => (Graphic?)item.GetComponent<Image>() ?? item.GetComponent<Label>()!;
+    // The item's alpha: its own picture's (or text's), which every part inside it follows.
+    private static float alpha(Node item) => item.GetComponent<FadeGroup>()?.fAlpha
+        ?? ((Graphic?)item.GetComponent<Image>() ?? item.GetComponent<Label>())!.Color.a;
 
     [Fact]
     public async Task Items_fade_in_by_a_twentieth_per_fixed_step_with_half_second_pauses()
@@ -28,22 +30,25 @@ public class FirstCatSceneTests
         Assert.All(ctrl.transItems.Skip(1).SelectMany(t => t.ayTrans), n => Assert.False(n!.ActiveSelf));
 
         // One fixed step per frame from here on.
-        float a0 = primary(page[1]!).Color.a;
+        float a0 = alpha(page[1]!);
         rig.Host.RunFrame(0.02f);
-        Assert.Equal(a0 + 0.05f, primary(page[1]!).Color.a, 3);
+        Assert.Equal(a0 + 0.05f, alpha(page[1]!), 3);
         int steps = 1;
-        while (primary(page[1]!).Color.a < 1f) { rig.Host.RunFrame(0.02f); steps++; }
+        while (alpha(page[1]!) < 1f) { rig.Host.RunFrame(0.02f); steps++; }
         Assert.InRange(steps + (int)MathF.Round(a0 / 0.05f), 19, 21);
         Assert.False(page[2]!.ActiveSelf);
         // The pause: half a second before the next item shows.
         int pause = 0;
         while (!page[2]!.ActiveSelf) { rig.Host.RunFrame(0.02f); pause++; }
         Assert.InRange(pause, 24, 26);
-        Assert.Equal(0f, primary(page[2]!).Color.a);
+        Assert.Equal(0f, alpha(page[2]!));
         Assert.False(ctrl.bAllFadeOut);
 
         rig.Host.RunUntil(() => ctrl.bAllFadeOut, 2000, 0.02f);
-        Assert.All(page.Skip(1), n => Assert.Equal(1f, primary(n!).Color.a));
+        Assert.All(page.Skip(1), n => Assert.Equal(1f, alpha(n!)));
+        // A part authored clear (the name row's tap area) stays clear when its item is fully shown.
+        Assert.Equal(0f, ctrl.inputCatName!.Node.Parent!.GetComponent<Image>()!.Color.a);
+        Assert.Equal(1f, ctrl.inputCatName.Node.GetComponent<Image>()!.Color.a);
         Assert.Equal(page.Length - 1, ctrl.nCurStep);
     }
 

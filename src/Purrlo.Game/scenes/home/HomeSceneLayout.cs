@@ -64,8 +64,6 @@ public static class HomeSceneLayout
             catNode.Size = new Vector2(238, 162);
         }
         ani.RaycastTarget = false;
-        var zzz = UiKit.Label(catNode, "txtZzz", "z z z", 30, UiKit.WithAlpha(UiKit.CocoaSoft, 0.8f), new Vector2(160, 50), new Vector2(90, 95));
-        zzz.Bold = true;
 
         var ctrl = canvas.AddComponent<HomeScene>();
         ctrl.aniCatSleep = ani;

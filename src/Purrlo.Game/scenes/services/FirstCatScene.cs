@@ -126,9 +126,11 @@ public class FirstCatScene : MyNetSceneBase
         Graphic? g = item.GetComponent<Image>();
         g ??= item.GetComponent<Label>();
         if (g == null) return 1f;
-        float v = Math.Clamp(bAdd ? g.Color.a + a : a, 0f, 1f);
-        var fade = item.GetComponent<FadeGroup>() ?? item.AddComponent<FadeGroup>();
-        fade.apply(g, v);
+        var fade = item.GetComponent<FadeGroup>();
+        float old = fade?.fAlpha ?? g.Color.a;
+        float v = Math.Clamp(bAdd ? old + a : a, 0f, 1f);
+        fade ??= item.AddComponent<FadeGroup>();
+        fade.apply(v);
         return v;
     }
 
@@ -259,25 +261,18 @@ public class FirstCatScene : MyNetSceneBase
 }
 
 /// <summary>
-/// Lets a composite item fade as one: every picture and text inside it follows the alpha of the item's own
-/// image (or text), scaled by the alpha it was authored with.
+/// Lets a composite item fade as one: the item's alpha (<see cref="fAlpha"/>) scales every picture and text
+/// inside it, the item's own included, by the alpha each was authored with (so a clear tap area stays clear).
 /// </summary>
 public class FadeGroup : Behaviour
 {
+    public float fAlpha = 1f;
     private List<(Graphic g, float a)>? _parts;
 
-    public void apply(Graphic primary, float alpha)
+    public void apply(float alpha)
     {
-        if (_parts == null)
-        {
-            _parts = new();
-            foreach (var g in Node.GetComponentsInChildren<Graphic>(true))
-            {
-                if (ReferenceEquals(g, primary)) continue;
-                _parts.Add((g, g.Color.a));
-            }
-        }
-        primary.Color = UiKit.WithAlpha(primary.Color, alpha);
+        _parts ??= Node.GetComponentsInChildren<Graphic>(true).Select(g => (g, g.Color.a)).ToList();
+        fAlpha = alpha;
         foreach (var (g, a) in _parts)
         {
             if (!g.IsDestroyed) g.Color = UiKit.WithAlpha(g.Color, a * alpha);

@@ -30,16 +30,16 @@ public static class FirstCatSceneLayout
         var head = titleItem(p0, "item0_title", "欢迎新成员！", "这是你的第一只猫咪", new Vector2(0, 760));
         items0.Add(head);
 
-        var portrait = UiKit.Panel(p0, "item0_portrait", new Vector2(520, 520), UiKit.WithAlpha(UiKit.Butter, 0.55f), 260, new Vector2(0, 360));
+        var portrait = UiKit.Panel(p0, "item0_portrait", new Vector2(440, 440), UiKit.WithAlpha(UiKit.Butter, 0.55f), 220, new Vector2(0, 390));
         portrait.RaycastTarget = false;
-        var catImg = UiKit.Picture(portrait.Node, "imgCat", "cats/cat1_portrait", new Vector2(440, 440), default, UiKit.Peach);
+        var catImg = UiKit.Picture(portrait.Node, "imgCat", "cats/cat1_portrait", new Vector2(370, 370), default, UiKit.Peach);
         catImg.PreserveAspect = true;
         ctrl.imgCatPortrait = catImg;
         items0.Add(portrait.Node);
 
-        var card = UiKit.Panel(p0, "item0_card", new Vector2(820, 520), UiKit.Paper, 56, new Vector2(0, -150));
+        var card = UiKit.Panel(p0, "item0_card", new Vector2(820, 520), UiKit.Paper, 56, new Vector2(0, -170));
         card.RaycastTarget = false;
-        var header = UiKit.Panel(card.Node, "header", new Vector2(300, 72), UiKit.Peach, 36, new Vector2(0, 260));
+        var header = UiKit.Panel(card.Node, "header", new Vector2(300, 72), UiKit.Peach, 36, new Vector2(0, 250));
         header.RaycastTarget = false;
         UiKit.Label(header.Node, "txt", "猫咪档案", UiKit.SmallSize, UiKit.White, new Vector2(290, 70)).Bold = true;
         var info = UiKit.Label(card.Node, "catInfo", "", UiKit.BodySize - 4, UiKit.Cocoa, new Vector2(640, 430), new Vector2(0, -20), TextAnchor.MiddleLeft);
@@ -48,7 +48,7 @@ public static class FirstCatSceneLayout
         UiKit.Paw(card.Node, new Vector2(320, -200), 0.7f, UiKit.WithAlpha(UiKit.Peach, 0.35f));
         items0.Add(card.Node);
 
-        var nameRow = UiKit.Box(p0, "item0_name", new Vector2(820, 300), new Vector2(0, -560));
+        var nameRow = UiKit.Box(p0, "item0_name", new Vector2(820, 300), new Vector2(0, -620));
         var nameRowImg = nameRow.AddComponent<Image>();
         nameRowImg.Color = UiKit.Clear;
         nameRowImg.RaycastTarget = false;
@@ -64,8 +64,8 @@ public static class FirstCatSceneLayout
         var items1 = new List<Node?>
         {
             titleItem(p1, "item1_title", "照顾它的日常", "猫咪的一天离不开你", new Vector2(0, 760)),
-            tipItem(p1, "item1_food", "demo/4主页/碗1", "添粮换水", "饭盆和水盆空了记得添满，它会按时来吃", UiKit.Butter, new Vector2(0, 380)),
-            tipItem(p1, "item1_litter", "ui/icon_checkin", "清理猫砂", "猫砂盆要勤打扫，干净的猫咪更健康", UiKit.Mint, new Vector2(0, 20)),
+            tipItem(p1, "item1_food", "demo/4主页/主页放置小饭碗", "添粮换水", "饭盆和水盆空了记得添满，它会按时来吃", UiKit.Butter, new Vector2(0, 380)),
+            tipItem(p1, "item1_litter", "ItemIcons/xiaomaoshapen", "清理猫砂", "猫砂盆要勤打扫，干净的猫咪更健康", UiKit.Mint, new Vector2(0, 20)),
             tipItem(p1, "item1_love", "ui/act_touch", "陪伴互动", "摸摸它、给它梳毛、陪它玩，它会越来越爱你", UiKit.Rose, new Vector2(0, -340)),
             hintItem(p1, "item1_next", new Vector2(0, -700)),
         };
@@ -77,7 +77,7 @@ public static class FirstCatSceneLayout
         var items2 = new List<Node?>
         {
             titleItem(p2, "item2_title", "准备好了吗？", "还有几件小事要记住", new Vector2(0, 760)),
-            tipItem(p2, "item2_shop", "ui/icon_shop", "去商店逛逛", "用猫爪币买些猫粮、猫砂和玩具", UiKit.Sky, new Vector2(0, 380)),
+            tipItem(p2, "item2_shop", "ItemIcons/tunnayumaoliang", "去商店逛逛", "用猫爪币买些猫粮、猫砂和玩具", UiKit.Sky, new Vector2(0, 380)),
             tipItem(p2, "item2_run", "ui/icon_hospital", "别让它伤心", "照顾不周的话，猫咪可是会离家出走的", UiKit.Lilac, new Vector2(0, 20)),
         };
         var doneItem = UiKit.Box(p2, "item2_done", new Vector2(620, 170), new Vector2(0, -420));

@@ -87,6 +87,7 @@ public class ParkScene : MyNetSceneBase
         {
             // Runs away: its figure is gone until the park is entered again.
             figure.Node.SetActive(false);
+            figure.objShadow?.SetActive(false);
             var run = MySceneManager.LoadPrefabToMainCanvas<MsgBox>(strCatRunBoxPath);
             if (run is ParkCatMsgBox pr) pr.setCat(figure);
             run?.btnOk?.OnClick.AddListener(() => Node.Destroy(run.Node));
@@ -147,6 +148,9 @@ public class ParkCat : Behaviour
     /// <summary>The little bubble over a figure that has a cat to catch.</summary>
     public Node? objMark;
 
+    /// <summary>The figure's shadow on the grass; it goes with the figure.</summary>
+    public Node? objShadow;
+
     public Image? img => Node.GetComponent<Image>();
 
     public void refreshMark() => objMark?.SetActive(normalCatInfo != null);
@@ -166,7 +170,9 @@ public class ParkCatMsgBox : MsgBox
             imgCat.Sprite = sp;
             imgCat.PreserveAspect = true;
         }
-        if (txtCatName != null) txtCatName.Text = figure.catTypeName;
+        // The server's name of the offered cat's type, else the figure's own.
+        var name = figure.normalCatInfo?.strType;
+        if (txtCatName != null) txtCatName.Text = string.IsNullOrEmpty(name) ? figure.catTypeName : name;
     }
 }
 

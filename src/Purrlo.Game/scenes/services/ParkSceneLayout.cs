@@ -14,11 +14,10 @@ public static class ParkSceneLayout
     [
         (3, true, new Vector2(270, -20), 0.95f),
         (1, false, new Vector2(-330, -140), 1.05f),
-        (2, false, new Vector2(340, -420), 1.1f),
-        (4, false, new Vector2(-250, -520), 1.15f),
-        (1, true, new Vector2(-330, -830), 1.1f),
-        (2, true, new Vector2(300, -800), 1.1f),
-        (3, false, new Vector2(40, -300), 0.9f),
+        (2, false, new Vector2(360, -380), 1.1f),
+        (4, false, new Vector2(-250, -500), 1.15f),
+        (3, false, new Vector2(40, -280), 0.9f),
+        (1, true, new Vector2(230, -640), 1.0f),
     ];
 
     public static void Register()
@@ -78,6 +77,7 @@ public static class ParkSceneLayout
             pc.catTypeID = type;
             pc.catTypeName = typeName(type);
             pc.objMark = buildMark(img.Node, size * scale);
+            pc.objShadow = shadow.Node;
             parkCats.Add(pc);
             images.Add(img);
             idx++;
@@ -104,9 +104,9 @@ public static class ParkSceneLayout
         }
 
         // Bottom bar: the two other places a cat can come from.
-        var bar = UiKit.Card(canvas, "bottomBar", new Vector2(980, 200), UiKit.WithAlpha(UiKit.Paper, 0.92f), 70, new Vector2(0, -screen.Y / 2 + 150));
-        UiKit.Button(bar.Node, "btnPetShop", "宠物店", new Vector2(420, 130), UiKit.Peach, new Vector2(-235, 0), ctrl.onBtnPetShop);
-        UiKit.Button(bar.Node, "btnShelter", "救助站", new Vector2(420, 130), UiKit.Mint, new Vector2(235, 0), ctrl.onBtnShelter);
+        var bar = UiKit.Card(canvas, "bottomBar", new Vector2(980, 180), UiKit.WithAlpha(UiKit.Paper, 0.92f), 70, new Vector2(0, -screen.Y / 2 + 125));
+        UiKit.Button(bar.Node, "btnPetShop", "宠物店", new Vector2(420, 120), UiKit.Peach, new Vector2(-235, 0), ctrl.onBtnPetShop);
+        UiKit.Button(bar.Node, "btnShelter", "救助站", new Vector2(420, 120), UiKit.Mint, new Vector2(235, 0), ctrl.onBtnShelter);
         return canvas;
     }
 
