@@ -74,7 +74,8 @@ public static class Program
                     return 5;
                 }
                 settings.serverUri = server.SocketIoUri.AbsoluteUri;
-                if (options.RemoteCatalog is null) settings.remoteCatalogUrl = server.AssetsUri.AbsoluteUri;
+                // The pictures come from the server logged in to (the embedded one, or a developer's debug server).
+                if (options.RemoteCatalog is null) settings.remoteCatalogUrl = null;
                 host.Runtime.Log.Info($"Embedded server on {server.SocketIoUri} (log {server.LogPath})");
             }
             else
@@ -85,6 +86,7 @@ public static class Program
             LoginScene.strDevState = options.LoginState;
 
             PurrloGame.Init();
+            ReportFirstLoginFrame(host);
             if (options.Scene != null || options.ShowTemplate != null)
                 DevShow.Start(options.Scene, options.ShowTemplate);
             else
@@ -99,6 +101,20 @@ public static class Program
             }
             return rc;
         }
+    }
+
+    /// <summary>Logs once how long after the process started the login scene's first frame was drawn (start-up benchmark).</summary>
+    static void ReportFirstLoginFrame(DesktopHost host)
+    {
+        string login = SceneRegistry.sceneName(MySceneManager.eScenes.eLogin);
+        void OnFrame(DesktopHost h)
+        {
+            if (h.Runtime.Scenes.ActiveScene.Name != login) return;
+            h.FrameDrawn -= OnFrame;
+            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            h.Runtime.Log.Info($"First {login} frame drawn {ms:F0} ms after the process started");
+        }
+        host.FrameDrawn += OnFrame;
     }
 
     static void ApplyOptions(ClientSettings s, DesktopOptions o)
