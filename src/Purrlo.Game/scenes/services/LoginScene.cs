@@ -351,13 +351,8 @@ public class LoginScene : MyNetSceneBase
 
     private void onCheckRealPersonRsp(GameSocket socket, SocketPacket packet, IReadOnlyList<object?> args)
     {
-        if (!Wire.TryReadFirstAttachment(packet.Attachments, out S2C_MSG_CheckRealPersonRsp rsp))
-        {
-            // Unreadable: the check did not pass.
-            MySceneManager.CloseTopBlockAll();
-            MySceneManager.ShowMsgBoxOkOnMainCanvas(strRealPersonFailed);
-            return;
-        }
+        // Unreadable: dropped; the server's "svrRspOver" still closes the blocker.
+        if (!Wire.TryReadFirstAttachment(packet.Attachments, out S2C_MSG_CheckRealPersonRsp rsp)) return;
         var p = PlayerProfile.getInst();
         if (rsp.RealPerson is { } rp) p.setRealPerson(rp);
         if (p.isRealPerson())
