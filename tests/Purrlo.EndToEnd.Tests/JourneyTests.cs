@@ -121,8 +121,13 @@ public class JourneyTests
         }
 
         // The same device starts again: straight home after the asset check, with the same cat.
+        HomeScene.nShowRanaway = 1;
+        HomeScene.nShowCheckIn = 1;
         using (var again = new GameHarness(server, deviceId, dataDir))
         {
+            // A new login asks the home room's once-per-login questions again.
+            Assert.Equal(0, HomeScene.nShowRanaway);
+            Assert.Equal(0, HomeScene.nShowCheckIn);
             again.LoginAndWaitForNextScene();
             again.WaitForScene("HomeScene", TimeSpan.FromSeconds(40));
             again.RunFrames(3);

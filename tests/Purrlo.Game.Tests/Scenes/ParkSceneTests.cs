@@ -154,4 +154,16 @@ public class ParkSceneTests
         rig.Host.RunFrame();
         Assert.True(gc.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData("btnPetShop", "PetShopScene")]
+    [InlineData("btnShelter", "ShelterScene")]
+    public async Task The_bottom_buttons_lead_to_the_pet_shop_and_the_shelter(string button, string scene)
+    {
+        await using var rig = park(offer("n1", 1));
+        rig.Host.RunFrames(70);
+        rig.Click(rig.Find(button));
+        rig.Host.RunUntil(() => rig.Active == scene, 30);
+        Assert.Equal(scene, rig.Active);
+    }
 }

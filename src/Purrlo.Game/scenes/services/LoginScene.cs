@@ -90,6 +90,9 @@ public class LoginScene : MyNetSceneBase
         bConnected = false;
         serverUri = settings.getServerUri();
         PlayerProfile.ResetNewInst();
+        // The home room's once-per-login notices come again after this login.
+        HomeScene.nShowRanaway = 0;
+        HomeScene.nShowCheckIn = 0;
         // 4.
         base.Start();
         MySceneManager.CheckSetSwitchSceneFadeOutPanelLastSibling();
