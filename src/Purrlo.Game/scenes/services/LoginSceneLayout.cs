@@ -121,8 +121,8 @@ public static class LoginSceneLayout
         UiKit.Label(card.Node, "txtInfo",
             "根据国家相关规定，网络游戏用户需使用有效身份信息进行实名认证。\n\n未成年人每日22点至次日8点不能登录游戏；未实名的玩家可以游客身份体验1小时。",
             38, UiKit.Cocoa, new Vector2(780, 360), new Vector2(0, 100), TextAnchor.UpperLeft).LineSpacing = 1.3f;
-        UiKit.Button(card.Node, "btnShowRLogin", "立即实名认证", new Vector2(620, 130), UiKit.Peach, new Vector2(0, -230), c.onBtnShowRLogin, 50);
-        UiKit.Button(card.Node, "btnShowTlogin", "游客体验", new Vector2(620, 130), UiKit.Mist, new Vector2(0, -380), c.onBtnShowTlogin, 50, UiKit.Cocoa);
+        UiKit.Button(card.Node, "btnShowRLogin", "立即实名认证", new Vector2(620, 130), UiKit.Peach, new Vector2(0, -200), c.onBtnShowRLogin, 50);
+        UiKit.Button(card.Node, "btnShowTlogin", "游客体验", new Vector2(620, 130), UiKit.Mist, new Vector2(0, -350), c.onBtnShowTlogin, 50, UiKit.Cocoa);
 
         // form
         var form = UiKit.Box(panel, "rpRealPanel", new Vector2(900, 1000));
