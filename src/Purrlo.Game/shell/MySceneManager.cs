@@ -181,10 +181,12 @@ public partial class MySceneManager
         // A load that an even newer switch has overtaken: wait for the newest target.
         if (_strPendingLoad != null && scene.Name != _strPendingLoad) return;
         _strPendingLoad = null;
-        // The engine was already loading the old target when a newer switch came: go on to the newest.
+        // The engine was already loading the old target when a newer switch came, and the newer one has
+        // not reached its load yet (its atlas preload is still under way): it loads the newest target
+        // itself when ready. Until then this interim scene takes no input.
         if (_bSwitching && allSceneNames.TryGetValue(eCurLoadSceneType, out var strTarget) && strTarget != scene.Name)
         {
-            doLoadSceneAsync();
+            ShowBlockAllOnMainCanvas(null);
             return;
         }
         _bSwitching = false;

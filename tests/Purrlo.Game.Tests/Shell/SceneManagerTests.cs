@@ -100,6 +100,28 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void a_newer_switch_still_preloading_is_not_overtaken_by_the_older_load()
+    {
+        using var f = new ShellFixture();
+        Action? goHome = null;
+        MySceneManager.afterCaptureScreenHook = (v, cont) => { if (v == eScenes.eHome) goHome = cont; else cont(); };
+        int homeCalls = 0;
+        f.Mgr.loadScene(eScenes.eShop);
+        f.Host.RunFrames(1); // the shop's picture is taken and its load started
+        f.Mgr.loadScene(eScenes.eHome, () => homeCalls++);
+        f.Host.RunFrames(6);
+        Assert.NotNull(goHome);
+        // The shop came up meanwhile; the home waits for its atlas, and nothing reaches the shop.
+        Assert.Equal("ShopScene", SceneManager.ActiveScene.Name);
+        Assert.Single(ShellFixture.InScene<BlockAll>());
+        goHome!();
+        f.Host.RunFrames(6);
+        Assert.Equal("HomeScene", SceneManager.ActiveScene.Name);
+        Assert.Equal(1, homeCalls);
+        Assert.Equal(1, f.CountLog("Loading Scene: HomeScene"));
+    }
+
+    [Fact]
     public void the_preload_hook_holds_the_switch_until_it_continues()
     {
         using var f = new ShellFixture();
