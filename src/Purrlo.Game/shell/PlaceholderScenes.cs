@@ -83,8 +83,8 @@ public static class PlaceholderScenes
             UiKit.Button(card.Node, "btnHome", "回到小屋", new Vector2(440, 130), UiKit.Peach, new Vector2(0, -300),
                 () => MySceneManager.Inst.loadScene(MySceneManager.eScenes.eHome));
         }
-        // Until a scene has its own controller, this one keeps the connection handled there.
+        // Until a scene has its own controller, this one keeps the connection handled there; its start
+        // hook gives the buttons their click sound.
         canvas.AddComponent<PlaceholderSceneController>();
-        SndMgr.Inst?.regAllBtnsClickSnd(canvas);
     }
 }

@@ -148,6 +148,16 @@ public class SndMgrTests
     }
 
     [Fact]
+    public void a_scene_s_buttons_get_the_click_sound_once()
+    {
+        var (f, snd) = start();
+        using var _ = f;
+        f.Switch(eScenes.eDoor);
+        var btn = ShellFixture.InScene<Button>().Single(b => b.Node.Name == "btnHome");
+        Assert.Equal(2, btn.OnClick.ListenerCount); // its own action and one click sound
+    }
+
+    [Fact]
     public void registering_twice_adds_the_listener_twice()
     {
         var (f, snd) = start();
