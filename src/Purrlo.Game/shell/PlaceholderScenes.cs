@@ -80,8 +80,11 @@ public static class PlaceholderScenes
         }
         else
         {
-            UiKit.Button(card.Node, "btnHome", "回到小屋", new Vector2(440, 130), UiKit.Peach, new Vector2(0, -300),
-                () => MySceneManager.Inst.loadScene(MySceneManager.eScenes.eHome));
+            // A player who has no cat yet came here from the park (pet shop, shelter): home would be an
+            // empty room, so the way back leads to the park, where the cats that ran away are back.
+            bool hasCat = !string.IsNullOrEmpty(PlayerProfile.getInst().myCat?.strID);
+            UiKit.Button(card.Node, "btnHome", hasCat ? "回到小屋" : "回到公园", new Vector2(440, 130), UiKit.Peach, new Vector2(0, -300),
+                () => MySceneManager.Inst.loadScene(hasCat ? MySceneManager.eScenes.eHome : MySceneManager.eScenes.ePark));
         }
         // Until a scene has its own controller, this one keeps the connection handled there; its start
         // hook gives the buttons their click sound.

@@ -158,12 +158,18 @@ public class ParkSceneTests
     [Theory]
     [InlineData("btnPetShop", "PetShopScene")]
     [InlineData("btnShelter", "ShelterScene")]
-    public async Task The_bottom_buttons_lead_to_the_pet_shop_and_the_shelter(string button, string scene)
+    public async Task The_bottom_buttons_lead_to_the_pet_shop_and_the_shelter_and_back_to_the_park(string button, string scene)
     {
         await using var rig = park(offer("n1", 1));
         rig.Host.RunFrames(70);
         rig.Click(rig.Find(button));
         rig.Host.RunUntil(() => rig.Active == scene, 30);
         Assert.Equal(scene, rig.Active);
+
+        // Without a cat there is no home yet: the way back is the park, its cats shown again.
+        rig.Host.RunFrames(70);
+        rig.Click(rig.Find("btnHome"));
+        rig.Host.RunUntil(() => rig.Active == "ParkScene", 60);
+        Assert.Equal("ParkScene", rig.Active);
     }
 }
