@@ -23,7 +23,7 @@ public sealed class DesktopBench : IBench
         {
             if (!DesktopWindow.CanOpenDisplay())
             {
-                xvfb = StartXvfb(out string display);
+                xvfb = Xvfb.Start(out string display);
                 SetDisplay(display);
                 Console.WriteLine($"started Xvfb on {display} (pid {xvfb.Id})");
             }
@@ -155,22 +155,5 @@ public sealed class DesktopBench : IBench
     {
         Environment.SetEnvironmentVariable("DISPLAY", display);
         if (display is null) NativeUnsetEnv("DISPLAY"); else NativeSetEnv("DISPLAY", display, 1);
-    }
-
-    static Process StartXvfb(out string display)
-    {
-        // Xvfb chooses a free display number and writes it to the file descriptor given with -displayfd;
-        // a pipe on standard output stands in for it.
-        var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start Xvfb");
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLine();
-        if (string.IsNullOrWhiteSpace(line)) { p.Kill(); throw new InvalidOperationException("Xvfb did not report a display"); }
-        display = ":" + line.Trim();
-        return p;
     }
 }

@@ -52,7 +52,7 @@ public sealed class LoginBench : IBench
         {
             if (string.IsNullOrEmpty(display))
             {
-                xvfb = StartXvfb(out display);
+                xvfb = Xvfb.Start(out display);
                 Console.WriteLine($"started Xvfb on {display} (pid {xvfb.Id})");
             }
             File.WriteAllText(Path.Combine(work, "asound.conf"), "pcm.!default { type null }\n");
@@ -113,20 +113,6 @@ public sealed class LoginBench : IBench
         return found;
     }
 
-    static Process StartXvfb(out string display)
-    {
-        var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start Xvfb");
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLine();
-        if (string.IsNullOrWhiteSpace(line)) { p.Kill(); throw new InvalidOperationException("Xvfb did not report a display"); }
-        display = ":" + line.Trim();
-        return p;
-    }
 
     // ---------------- login to home ----------------
 
