@@ -100,7 +100,11 @@ public sealed class ClientSettings
             _ => "",
         };
         if (scheme == "" || !string.IsNullOrEmpty(u.UserInfo) || !string.IsNullOrEmpty(u.Query) || !string.IsNullOrEmpty(u.Fragment)) return false;
-        int port = bare && u.IsDefaultPort ? DefaultPort : u.Port;
+        // A bare host gets the game's port only when none is written: "host:80" means port 80, which the
+        // http form alone cannot tell from no port at all. A scheme without a default port can.
+        bool noPortWritten = bare && u.IsDefaultPort
+            && !(Uri.TryCreate("x-endpoint://" + text.Trim(), UriKind.Absolute, out var raw) && raw.Port >= 0);
+        int port = noPortWritten ? DefaultPort : u.Port;
         string path = u.AbsolutePath is "" or "/" ? DefaultPath : u.AbsolutePath.EndsWith('/') ? u.AbsolutePath : u.AbsolutePath + "/";
         uri = new UriBuilder(scheme, u.Host, port, path).Uri;
         return true;

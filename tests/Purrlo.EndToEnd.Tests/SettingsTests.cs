@@ -18,6 +18,10 @@ public sealed class SettingsTests : IDisposable
     [InlineData("http://127.0.0.1:6696/socket.io/", "http://127.0.0.1:6696/socket.io/")]
     [InlineData("192.168.1.20", "http://192.168.1.20:6696/socket.io/")]
     [InlineData("debug.local:7000", "http://debug.local:7000/socket.io/")]
+    [InlineData("debug.local:80", "http://debug.local/socket.io/")]       // a port written out is kept, even the web's own
+    [InlineData("debug.local:80/io", "http://debug.local/io/")]
+    [InlineData("[::1]:7000", "http://[::1]:7000/socket.io/")]
+    [InlineData("[::1]", "http://[::1]:6696/socket.io/")]
     [InlineData("http://game.example:80", "http://game.example/socket.io/")]
     [InlineData("https://game.example/", "https://game.example/socket.io/")]
     [InlineData("ws://127.0.0.1:5000/io", "http://127.0.0.1:5000/io/")]
