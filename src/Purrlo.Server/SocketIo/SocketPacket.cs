@@ -186,8 +186,10 @@ public static class SocketCodec
                 using var doc = JsonDocument.Parse(partial.Json, new JsonDocumentOptions { MaxDepth = MaxJsonDepth });
                 if (!TryReadValue(doc.RootElement, attachments, out data)) return null;
             }
-            catch (JsonException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
             {
+                // InvalidOperationException: a string or key escapes half of a surrogate pair ("\ud800"),
+                // which parses as JSON but cannot become a .NET string.
                 return null;
             }
         }

@@ -150,6 +150,9 @@ public class SocketCodecTests
         { "connect with list payload", "0[1]", 0 },
         { "ack without id", "3[\"x\"]", 0 },
         { "nesting too deep", "2[\"e\"," + new string('[', 40) + new string(']', 40) + "]", 0 },
+        { "text with a lone surrogate", "2[\"e\",\"\\ud800\"]", 0 },
+        { "event name with a lone surrogate", "2[\"\\udc00\"]", 0 },
+        { "key with a lone surrogate", "2[\"e\",{\"\\ud800x\":1}]", 0 },
     };
 
     [Theory, MemberData(nameof(MalformedVectors))]

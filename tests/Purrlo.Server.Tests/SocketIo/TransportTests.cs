@@ -152,7 +152,7 @@ public class RobustnessTests
     {
         await using var echo = await EchoServer.StartAsync();
         await using var peer = await RawPeer.ConnectAsync(echo.Port);
-        foreach (var bad in new[] { "4garbage", "42", "42[]", "42{\"x\":1}", "451-[\"echo\",{\"_placeholder\":true,\"num\":5}]", "9x", "4" + "2[\"e\"," })
+        foreach (var bad in new[] { "4garbage", "42", "42[]", "42{\"x\":1}", "451-[\"echo\",{\"_placeholder\":true,\"num\":5}]", "9x", "4" + "2[\"e\",", "42[\"echo\",\"\\ud800\"]" })
             await peer.SendTextAsync(bad);
         await peer.SendBinaryAsync([1, 2, 3]); // a binary frame nobody announced
         // An announced attachment interrupted by a new text packet is abandoned, not glued onto the next packet.
