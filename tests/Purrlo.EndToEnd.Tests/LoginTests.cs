@@ -184,6 +184,7 @@ public class LoginTests
     {
         // name, card number, refused on the device
         { "张", "110101199003071234", true },
+        { "\U00020000", "110101199003071234", true }, // one character outside the basic plane is still one
         { "张三", "1101", true },
         { "  张 ", "   11010   ", true },
         { "", "", true },

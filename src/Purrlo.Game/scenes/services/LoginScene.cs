@@ -397,7 +397,8 @@ public class LoginScene : MyNetSceneBase
     {
         string name = (rpInputName?.Text ?? "").Trim();
         string card = (rpInputCardID?.Text ?? "").Trim();
-        if (name.Length < 2 || card.Length < 5)
+        // Counted in characters as the player sees them: a rare name character outside the basic plane is one.
+        if (new StringInfo(name).LengthInTextElements < 2 || new StringInfo(card).LengthInTextElements < 5)
         {
             MySceneManager.ShowMsgBoxOkOnMainCanvas(strBadRealPersonInput);
             return;
