@@ -107,6 +107,25 @@ public class FirstCatSceneTests
     }
 
     [Fact]
+    public async Task Taps_while_the_name_is_with_the_server_do_not_pass_it()
+    {
+        // No server: the check stays unanswered and its blocker stays up.
+        await using var rig = firstCat();
+        var ctrl = SceneRig.One<FirstCatScene>();
+        rig.Host.RunUntil(() => ctrl.bAllFadeOut, 2000, 0.02f);
+        rig.Host.TypeText("团子");
+        rig.Host.RunFrame();
+        rig.TapAt(new Vector2(540, 1700));
+        Assert.Equal("团子", ctrl.lastSavedCatName);
+        Assert.Single(SceneRig.InScene<BlockAll>());
+        int step = ctrl.nCurStep;
+        for (int i = 0; i < 3; i++) rig.TapAt(new Vector2(540, 1700));
+        rig.Host.RunFrames(3);
+        Assert.Equal(step, ctrl.nCurStep);
+        Assert.Equal(0, ctrl.nCurPage);
+    }
+
+    [Fact]
     public async Task Done_does_nothing_once_the_first_cat_step_is_done()
     {
         await using var rig = firstCat(done: true);

@@ -56,6 +56,19 @@ public class FirstPathTests
         rig.Click(msg.btnOk!.Node);
         rig.Host.RunFrame();
 
+        // The refused name typed again is checked again, not taken as checked.
+        int before = fc.nCurStep;
+        fc.inputCatName.Focus();
+        rig.Host.TypeText("笨蛋混蛋");
+        rig.Host.RunFrame();
+        rig.TapAt(Empty);
+        rig.Pump(() => SceneRig.InScene<MsgBox>().Count == 1, "the sensitive-word box again");
+        Assert.Equal(FirstCatScene.strSensitiveMsg, SceneRig.One<MsgBox>().txtMsg!.Text);
+        Assert.Equal(before, fc.nCurStep);
+        Assert.Equal(0, fc.nCurPage);
+        rig.Click(SceneRig.One<MsgBox>().btnOk!.Node);
+        rig.Host.RunFrame();
+
         // A good name passes the check: the step moves past the last item, the page stays.
         fc.inputCatName.Focus();
         rig.Host.TypeText("小橘子");

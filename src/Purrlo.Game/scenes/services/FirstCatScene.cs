@@ -206,6 +206,9 @@ public class FirstCatScene : MyNetSceneBase
             return;
         }
         if (inputCatName == null || !inputCatName.Node.ActiveInHierarchy) return;
+        // The blocker stops the buttons but not this scene's own reading of the screen: while the name is
+        // with the server, a tap must not take it as checked.
+        if (MySceneManager.findAllInScene<BlockAll>().Any(b => !b.IsDestroyed)) return;
         strCatName = inputCatName.Text.Trim();
         if (strCatName.Length == 0)
         {
@@ -233,6 +236,8 @@ public class FirstCatScene : MyNetSceneBase
             checkCurStep();
             return;
         }
+        // The refused name is forgotten, so that typing it again is checked again instead of passing.
+        lastSavedCatName = "";
         if (inputCatName != null) inputCatName.Text = "";
         MySceneManager.ShowMsgBoxOkOnMainCanvas(strSensitiveMsg);
     }
