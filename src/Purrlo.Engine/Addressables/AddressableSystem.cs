@@ -328,19 +328,31 @@ public sealed class AddressableSystem : IDisposable
 
     private async Task<byte[]> GetSmallAsync(Uri url, long limit, CancellationToken ct)
     {
-        using var resp = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-        if (!resp.IsSuccessStatusCode) throw new AssetDownloadException($"{url.AbsolutePath}: HTTP {(int)resp.StatusCode}");
-        if (resp.Content.Headers.ContentLength > limit) throw new AssetDownloadException($"{url.AbsolutePath}: too large");
-        await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-        using var ms = new MemoryStream();
-        var buf = new byte[1 << 14];
-        int n;
-        while ((n = await body.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
+        // As for the files: a body that stops coming is given up after the cache's read time-out.
+        var timeout = Cache.ReadTimeout;
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        idle.CancelAfter(timeout);
+        try
         {
-            if (ms.Length + n > limit) throw new AssetDownloadException($"{url.AbsolutePath}: too large");
-            ms.Write(buf, 0, n);
+            using var resp = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode) throw new AssetDownloadException($"{url.AbsolutePath}: HTTP {(int)resp.StatusCode}");
+            if (resp.Content.Headers.ContentLength > limit) throw new AssetDownloadException($"{url.AbsolutePath}: too large");
+            await using var body = await resp.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            using var ms = new MemoryStream();
+            var buf = new byte[1 << 14];
+            int n;
+            while ((n = await body.ReadAsync(buf, idle.Token).ConfigureAwait(false)) > 0)
+            {
+                idle.CancelAfter(timeout);
+                if (ms.Length + n > limit) throw new AssetDownloadException($"{url.AbsolutePath}: too large");
+                ms.Write(buf, 0, n);
+            }
+            return ms.ToArray();
         }
-        return ms.ToArray();
+        catch (OperationCanceledException ex) when (!ct.IsCancellationRequested)
+        {
+            throw new AssetDownloadException($"{url.AbsolutePath}: nothing arrived for {timeout.TotalSeconds:0.#} s", ex);
+        }
     }
 
     private AsyncOperationHandle<T> NewHandle<T>(string name, bool autoRelease)

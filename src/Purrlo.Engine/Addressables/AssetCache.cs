@@ -16,6 +16,8 @@ public sealed class AssetCache
 {
     private const string TempSuffix = ".tmp";
     private readonly ConcurrentDictionary<string, (long Length, DateTime Stamp, string Sha)> _verified = new(StringComparer.Ordinal);
+    // One transfer per cached file at a time: a second operation wanting the same file waits, then finds it current.
+    private readonly ConcurrentDictionary<string, SemaphoreSlim> _fileLocks = new(StringComparer.Ordinal);
 
     public AssetCache(string root)
     {
@@ -24,6 +26,8 @@ public sealed class AssetCache
     }
 
     public string Root { get; }
+    /// <summary>How long a transfer may go without receiving a byte before it is given up.</summary>
+    public TimeSpan ReadTimeout { get; set; } = AddressableSettings.RequestTimeout;
     public string FilesRoot { get; }
     public string CatalogPath => Path.Combine(Root, "catalog.json");
 
@@ -55,13 +59,16 @@ public sealed class AssetCache
         return sha == f.Sha256;
     }
 
+    private static bool IsTemporary(string path) =>
+        Path.GetFileName(path) is var name && name.StartsWith('.') && name.EndsWith(TempSuffix, StringComparison.Ordinal);
+
     /// <summary>Removes temporary files left by an interrupted run.</summary>
     public void CleanTemporaryFiles()
     {
         if (!Directory.Exists(Root)) return;
         foreach (var f in Directory.EnumerateFiles(Root, "*" + TempSuffix, SearchOption.AllDirectories))
         {
-            if (!Path.GetFileName(f).StartsWith('.')) continue;
+            if (!IsTemporary(f)) continue;
             try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -73,7 +80,8 @@ public sealed class AssetCache
         var keep = new HashSet<string>(catalog.Bundles.SelectMany(b => b.Files).Select(PathOf).OfType<string>(), StringComparer.Ordinal);
         foreach (var f in Directory.EnumerateFiles(FilesRoot, "*", SearchOption.AllDirectories))
         {
-            if (keep.Contains(f)) continue;
+            // A temporary file belongs to a transfer under way; start-up clears those an interrupted run left.
+            if (keep.Contains(f) || IsTemporary(f)) continue;
             try { File.Delete(f); _verified.TryRemove(f, out _); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -83,27 +91,52 @@ public sealed class AssetCache
     public async Task DownloadAsync(HttpClient http, Uri url, CatalogFile f, Action<long> onBytes, CancellationToken ct)
     {
         var full = PathOf(f) ?? throw new AssetDownloadException($"unsafe path {f.Path}");
+        var gate = _fileLocks.GetOrAdd(full, _ => new SemaphoreSlim(1, 1));
+        await gate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            // Another operation may have brought the file in while this one waited: it counts as arrived.
+            if (IsCurrent(f))
+            {
+                onBytes(f.Size);
+                return;
+            }
+            await FetchAsync(http, url, f, full, onBytes, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private async Task FetchAsync(HttpClient http, Uri url, CatalogFile f, string full, Action<long> onBytes, CancellationToken ct)
+    {
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         // A stale or broken copy must not survive a failed attempt.
         DeleteQuietly(full);
         _verified.TryRemove(full, out _);
         var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}{TempSuffix}");
+        // The client's time-out ends when the headers are in; a body that stops coming needs its own limit.
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        var timeout = ReadTimeout;
+        idle.CancelAfter(timeout);
         try
         {
-            using var resp = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            using var resp = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) throw new AssetDownloadException($"{f.Path}: HTTP {(int)resp.StatusCode}");
             if (resp.Content.Headers.ContentLength is long announced && announced != f.Size)
                 throw new AssetDownloadException($"{f.Path}: the server announces {announced} bytes, the catalogue {f.Size}");
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long received = 0;
-            await using (var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false))
+            await using (var body = await resp.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
             await using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
             {
                 var buf = new byte[1 << 16];
                 int n;
-                while ((n = await body.ReadAsync(buf, ct).ConfigureAwait(false)) > 0)
+                while ((n = await body.ReadAsync(buf, idle.Token).ConfigureAwait(false)) > 0)
                 {
+                    idle.CancelAfter(timeout);
                     received += n;
                     if (received > f.Size) throw new AssetDownloadException($"{f.Path}: more bytes than the catalogue's {f.Size}");
                     hash.AppendData(buf, 0, n);
@@ -118,6 +151,11 @@ public sealed class AssetCache
             File.Move(tmp, full, overwrite: true);
             var info = new FileInfo(full);
             _verified[full] = (info.Length, info.LastWriteTimeUtc, sha);
+        }
+        catch (OperationCanceledException ex) when (!ct.IsCancellationRequested)
+        {
+            DeleteQuietly(tmp);
+            throw new AssetDownloadException($"{f.Path}: nothing arrived for {timeout.TotalSeconds:0.#} s", ex);
         }
         catch (Exception ex) when (ex is not AssetDownloadException and not OperationCanceledException)
         {

@@ -302,4 +302,88 @@ public sealed class AddressableSystemTests : IAsyncLifetime
         Assert.True(File.Exists(CacheFile("atlases/cat3_daily_half.png")));
         Assert.Null(_sys.Catalog.Find("cat3_share"));
     }
+
+    public enum Stall { CatalogueHash, Catalogue, AtlasPicture }
+
+    [Theory]
+    [InlineData(Stall.CatalogueHash)]
+    [InlineData(Stall.Catalogue)]
+    [InlineData(Stall.AtlasPicture)]
+    public void A_transfer_that_stops_sending_fails_after_the_read_timeout_and_leaves_nothing(Stall stall)
+    {
+        Publish(_server, _daily);
+        if (stall == Stall.AtlasPicture) InitAndUpdate();
+        else Await(_host, AddressableAssets.InitializeAsync());
+        _sys.Cache.ReadTimeout = TimeSpan.FromMilliseconds(300);
+        var never = new TaskCompletionSource().Task;
+        var path = stall switch
+        {
+            Stall.CatalogueHash => "/assets/catalog.hash",
+            Stall.Catalogue => "/assets/catalog.json",
+            _ => "/assets/atlases/cat3_daily_half.png",
+        };
+        var body = stall == Stall.AtlasPicture ? _daily.Png : CatalogJson([_daily], out _);
+        if (stall == Stall.CatalogueHash) body = Encoding.ASCII.GetBytes(new string('e', 64));
+        _server.Set(path, new LoopbackHttpServer.Entry(body, Hold: never));
+
+        AsyncOperationHandle op = stall switch
+        {
+            Stall.CatalogueHash => AddressableAssets.CheckForCatalogUpdates(),
+            Stall.Catalogue => AddressableAssets.UpdateCatalogs(["purrlo-remote"]),
+            _ => AddressableAssets.DownloadDependenciesAsync(Locations("cat3_daily_half")),
+        };
+        Assert.True(Pump(_host, () => op.IsDone, 8000), "a stalled transfer never ended");
+        Assert.Equal(AsyncOperationStatus.Failed, op.Status);
+        Assert.IsType<AssetDownloadException>(op.OperationException);
+        Assert.DoesNotContain(CacheEntries(), f => f.EndsWith(".tmp"));
+        Assert.False(File.Exists(CacheFile("atlases/cat3_daily_half.png")));
+    }
+
+    [Fact]
+    public void A_file_already_being_fetched_is_not_fetched_a_second_time_by_another_operation()
+    {
+        Publish(_server, _daily);
+        InitAndUpdate();
+        const string png = "/assets/atlases/cat3_daily_half.png";
+        var hold = new TaskCompletionSource();
+        _server.Set(png, new LoopbackHttpServer.Entry(_daily.Png, Hold: hold.Task));
+        var first = AddressableAssets.DownloadDependenciesAsync(Locations("cat3_daily_half"));
+        Assert.True(Pump(_host, () => _server.Hits(png) == 1));
+        // the scene's atlas load wants the same files while the download is under way
+        var load = AddressableAssets.LoadAssetAsync("cat3_daily_half");
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Pump(_host, () => sw.ElapsedMilliseconds > 150);
+        hold.SetResult();
+        Await(_host, first);
+        var atlas = Await(_host, load);
+        Assert.Equal(AsyncOperationStatus.Succeeded, first.Status);
+        Assert.NotNull(atlas.GetSprite("sleep_1"));
+        Assert.Equal(1, _server.Hits(png));
+        Assert.Equal(1, _server.Hits("/assets/atlases/cat3_daily_half.atlas.json"));
+        Assert.Equal(_daily.Png, File.ReadAllBytes(CacheFile("atlases/cat3_daily_half.png")));
+    }
+
+    [Fact]
+    public void A_catalogue_update_during_a_download_keeps_the_file_being_written()
+    {
+        Publish(_server, _daily);
+        InitAndUpdate();
+        const string png = "/assets/atlases/cat3_daily_half.png";
+        var hold = new TaskCompletionSource();
+        _server.Set(png, new LoopbackHttpServer.Entry(_daily.Png, Hold: hold.Task));
+        var dl = AddressableAssets.DownloadDependenciesAsync(Locations("cat3_daily_half"));
+        Assert.True(Pump(_host, () => CacheEntries().Any(f => f.EndsWith(".tmp"))));
+
+        // a new catalogue that still lists the picture arrives meanwhile
+        Publish(_server, _daily, _share);
+        _server.Set(png, new LoopbackHttpServer.Entry(_daily.Png, Hold: hold.Task));
+        var changed = Await(_host, AddressableAssets.CheckForCatalogUpdates());
+        Await(_host, AddressableAssets.UpdateCatalogs(changed));
+        Assert.NotNull(_sys.Catalog.Find("cat3_share"));
+
+        hold.SetResult();
+        Await(_host, dl);
+        Assert.Equal(AsyncOperationStatus.Succeeded, dl.Status);
+        Assert.Equal(_daily.Png, File.ReadAllBytes(CacheFile("atlases/cat3_daily_half.png")));
+    }
 }

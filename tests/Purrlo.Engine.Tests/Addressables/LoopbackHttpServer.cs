@@ -7,11 +7,12 @@ namespace Purrlo.Engine.Tests.AssetDelivery;
 
 /// <summary>
 /// A small HTTP/1.1 file server on 127.0.0.1 (port 0) for the asset tests: GET of registered paths, with
-/// faults on demand (a body cut off after some bytes, a status code), and a count of requests per path.
+/// faults on demand (a body cut off after some bytes, a status code, a body held after some bytes until a task
+/// completes), and a count of requests per path.
 /// </summary>
 internal sealed class LoopbackHttpServer : IAsyncDisposable
 {
-    public sealed record Entry(byte[] Body, int Status = 200, int? CutAfter = null);
+    public sealed record Entry(byte[] Body, int Status = 200, int? CutAfter = null, Task? Hold = null);
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _cts = new();
@@ -65,6 +66,16 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
                     continue;
                 }
                 await Write(stream, $"HTTP/1.1 {e.Status} X\r\nContent-Length: {e.Body.Length}\r\nContent-Type: application/octet-stream\r\n\r\n");
+                if (e.Hold != null)
+                {
+                    // headers and part of the body, then nothing until the test lets the rest go
+                    int part = Math.Min(e.CutAfter ?? e.Body.Length / 2, e.Body.Length);
+                    await stream.WriteAsync(e.Body.AsMemory(0, part));
+                    await stream.FlushAsync();
+                    await e.Hold.WaitAsync(_cts.Token);
+                    await stream.WriteAsync(e.Body.AsMemory(part));
+                    continue;
+                }
                 if (e.CutAfter is int cut)
                 {
                     await stream.WriteAsync(e.Body.AsMemory(0, Math.Min(cut, e.Body.Length)));
@@ -78,6 +89,7 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
         catch (IOException) { }
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
+        catch (OperationCanceledException) { }
     }
 
     private static async Task<string?> ReadHead(NetworkStream s)
