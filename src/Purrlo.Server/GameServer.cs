@@ -73,6 +73,7 @@ public sealed class GameServer : IAsyncDisposable
                 var session = new GameSession(c);
                 c.Tag = session;
                 c.EventHandler = (_, ev) => router.DispatchAsync(session, ev);
+                login.WatchAuthentication(session);
                 return Task.CompletedTask;
             },
             OnDisconnect = (c, reason) =>

@@ -42,6 +42,9 @@ public sealed class ServerOptions
     /// <summary>Time zone in which calendar days are counted (check-in); the machine's own by default.</summary>
     public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
 
+    /// <summary>How long a connected client may take to send "authentication" before it is closed.</summary>
+    public TimeSpan AuthenticationTimeout { get; set; } = TimeSpan.FromSeconds(45);
+
     /// <summary>Total play time a tourist login allows, and the period after which a device may try again.</summary>
     public TimeSpan TouristPlayLimit { get; set; } = TimeSpan.FromHours(1);
     public TimeSpan TouristRetryAfter { get; set; } = TimeSpan.FromDays(15);

@@ -27,10 +27,10 @@ public sealed class EventRouter
 
     public async Task DispatchAsync(GameSession s, SocketEvent ev)
     {
-        _ctx.Log.LogInformation("event {Event} from {Sid}", ev.Name, s.Id);
+        _ctx.Log.LogInformation("event {Event} from {Sid}", LogText.Safe(ev.Name), s.Id);
         if (!_routes.TryGetValue(ev.Name, out var route))
         {
-            _ctx.Log.LogInformation("unknown event {Event} from {Sid} dropped", ev.Name, s.Id);
+            _ctx.Log.LogInformation("unknown event {Event} from {Sid} dropped", LogText.Safe(ev.Name), s.Id);
             return;
         }
         if (route.Phase == SessionPhase.Connected)
@@ -49,7 +49,7 @@ public sealed class EventRouter
     }
 
     void Dropped(GameSession s, SocketEvent ev) =>
-        _ctx.Log.LogInformation("event {Event} from {Sid} dropped in phase {Phase}", ev.Name, s.Id, s.Phase);
+        _ctx.Log.LogInformation("event {Event} from {Sid} dropped in phase {Phase}", LogText.Safe(ev.Name), s.Id, s.Phase);
 }
 
 /// <summary>One async lock per key (device), created on demand and dropped when unused.</summary>

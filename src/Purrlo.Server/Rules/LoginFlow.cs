@@ -75,9 +75,12 @@ public sealed class LoginFlow
             return;
         }
 
+        // Known before the lock is taken: a connection that ends while this login waits or works is then closed
+        // under the same lock, after the login, instead of being forgotten and left registered for the device.
+        s.DeviceId = device;
         using (await _ctx.Locks.AcquireAsync(device!))
         {
-            if (s.Connection.IsClosed) return;
+            if (s.Connection.IsClosed || s.Phase == SessionPhase.Closed) return;
             if (_ctx.SessionsByDevice.TryGetValue(device!, out var previous) && previous != s)
             {
                 _ctx.Log.LogInformation("device of {Sid} logged in again from {New}: closing the older connection", previous.Id, s.Id);
@@ -86,7 +89,6 @@ public sealed class LoginFlow
                 _ = previous.Connection.DisconnectAsync();
             }
             _ctx.SessionsByDevice[device!] = s;
-            s.DeviceId = device;
 
             var state = _ctx.Store.LoadByDevice(device!);
             bool isNew = state is null;
@@ -227,6 +229,21 @@ public sealed class LoginFlow
                 s.Emit(S2C.ForceClose, TouristTimeOver);
                 _ = s.Connection.DisconnectAsync();
             }
+        });
+    }
+
+    /// <summary>Closes a connection that has not sent a usable "authentication" in time.</summary>
+    public void WatchAuthentication(GameSession s)
+    {
+        var timeout = _ctx.Options.AuthenticationTimeout;
+        if (timeout == Timeout.InfiniteTimeSpan) return;
+        _ = Task.Run(async () =>
+        {
+            await Task.WhenAny(Task.Delay(timeout), s.Connection.Closed);
+            if (s.Connection.IsClosed || s.DeviceId is not null || s.Phase != SessionPhase.Connected) return;
+            _ctx.Log.LogInformation("connection {Sid}: no authentication within {Timeout} ms, closing", s.Id, (int)timeout.TotalMilliseconds);
+            s.Phase = SessionPhase.Closed;
+            await s.Connection.DisconnectAsync();
         });
     }
 

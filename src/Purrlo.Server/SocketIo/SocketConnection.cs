@@ -290,7 +290,7 @@ public sealed class SocketConnection
                 var handler = EventHandler;
                 if (handler is null) continue;
                 try { await handler(this, ev); }
-                catch (Exception ex) { _log.LogError(ex, "connection {Sid}: handler for {Event} failed", Sid, ev.Name); }
+                catch (Exception ex) { _log.LogError(ex, "connection {Sid}: handler for {Event} failed", Sid, LogText.Safe(ev.Name)); }
             }
         }
         catch (Exception ex)
@@ -301,6 +301,16 @@ public sealed class SocketConnection
     }
 
     // ------------------------------------------------------------------ heartbeat
+
+    /// <summary>Closes the connection when the client has not joined the namespace in time.</summary>
+    internal async Task RunConnectTimeoutAsync()
+    {
+        try { await Task.Delay(_options.ConnectTimeout, _lifetime.Token); }
+        catch (OperationCanceledException) { return; }
+        if (IsConnected || IsClosed) return;
+        _log.LogInformation("connection {Sid}: did not join within {Timeout} ms, closing", Sid, (int)_options.ConnectTimeout.TotalMilliseconds);
+        Close("connect timeout");
+    }
 
     internal async Task RunHeartbeatAsync()
     {

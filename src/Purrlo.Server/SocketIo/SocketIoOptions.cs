@@ -9,6 +9,9 @@ public sealed class SocketIoOptions
     /// <summary>How long a ping may stay unanswered before the client counts as frozen and is dropped.</summary>
     public TimeSpan PingTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>How long a new connection may take to join the namespace before it is closed.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(45);
+
     /// <summary>Largest accepted WebSocket message or polling request body, in bytes.</summary>
     public int MaxPayload { get; set; } = 1_000_000;
 

@@ -133,6 +133,7 @@ public sealed class SocketIoServer
             if (OnConnection is { } h) await h(c);
         };
         _connections[conn.Sid] = conn;
+        _ = conn.RunConnectTimeoutAsync();
         _log.LogInformation("connection {Sid} opened from {Remote} ({Transport})", conn.Sid, remote, transport);
         _ = conn.Closed.ContinueWith(t =>
         {

@@ -170,6 +170,65 @@ public class LoginTests
     }
 
     [Fact]
+    public async Task A_client_that_never_authenticates_is_closed_while_a_logged_in_one_stays()
+    {
+        await using var f = await ServerFixture.StartAsync(o => o.AuthenticationTimeout = TimeSpan.FromMilliseconds(300));
+        await using var player = await f.ConnectAsync();
+        await player.LoginAsync("device-prompt");
+        await using var idle = await f.ConnectAsync();
+        await idle.SendAsync("authentication", "not a buffer"); // unreadable: does not count as authenticating
+
+        Assert.Empty(await idle.UntilClosedAsync());
+        Assert.True(idle.ServerClosed);
+        await Task.Delay(200);
+        await player.SendAsync("checkSensitiveWords", "小白");
+        Assert.Equal("checkSensitiveWordsRsp", (await player.NextAsync())!.Name);
+    }
+
+    [Fact]
+    public async Task A_login_whose_connection_drops_while_it_waits_for_the_store_leaves_no_session_behind()
+    {
+        await using var f = await ServerFixture.StartAsync();
+        await using var first = await f.ConnectAsync();
+        await first.LoginAsync("device-race");
+
+        // Hold the store's write lock, so that the second login stops while it closes the first session's books.
+        var db = Path.Combine(f.DataDir, "data", GameServer.StoreFileName);
+        using var blocker = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False");
+        blocker.Open();
+        using (var begin = blocker.CreateCommand()) { begin.CommandText = "BEGIN IMMEDIATE"; begin.ExecuteNonQuery(); }
+
+        var second = await f.ConnectAsync();
+        await second.AuthenticateAsync("device-race");
+        await WaitFor(() => f.Log.All.Contains("logged in again"), "the second login to reach the first session");
+        await second.DisposeAsync(); // the second connection drops in the middle of its login
+        await WaitFor(() => f.Log.Lines.Any(l => l.Contains(" closed: ")), "the server to see the drop");
+
+        using (var end = blocker.CreateCommand()) { end.CommandText = "ROLLBACK"; end.ExecuteNonQuery(); }
+        Assert.Equal("forceClose", Assert.Single(await first.UntilClosedAsync()).Name);
+        await WaitFor(() => f.Server.Context.SessionsByDevice.IsEmpty, "no session left for the device");
+    }
+
+    static async Task WaitFor(Func<bool> condition, string what)
+    {
+        for (int i = 0; i < 500 && !condition(); i++) await Task.Delay(10);
+        Assert.True(condition(), "timed out waiting for " + what);
+    }
+
+    [Fact]
+    public async Task Event_names_are_logged_on_one_bounded_line()
+    {
+        await using var f = await ServerFixture.StartAsync();
+        await using var c = await f.ConnectAsync();
+        await c.SendAsync("evil\nevent forged-line " + new string('x', 5000));
+        await c.SendAsync("checkSensitiveWords\r\nforged-too", "咪咪");
+        await c.LoginAsync("device-names");
+        var lines = f.Log.Lines.Where(l => l.Contains("forged")).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.True(!l.Contains('\n') && !l.Contains('\r') && l.Length < 300, l));
+    }
+
+    [Fact]
     public async Task Logs_name_events_but_never_the_password()
     {
         await using var f = await ServerFixture.StartAsync();

@@ -179,6 +179,23 @@ public class RobustnessTests
     }
 
     [Fact]
+    public async Task A_client_that_never_joins_the_namespace_is_closed_while_one_that_joined_stays()
+    {
+        var options = new SocketIoOptions { ConnectTimeout = TimeSpan.FromMilliseconds(300) };
+        await using var echo = await EchoServer.StartAsync(options);
+        await using var idle = await RawPeer.ConnectAsync(echo.Port, joinNamespace: false);
+        await using var joined = await RawPeer.ConnectAsync(echo.Port);
+
+        var (closed, _) = await idle.ReceiveSkippingPingsAsync(5);
+        Assert.Null(closed); // the server's close frame, well before the 5 s receive limit
+
+        await Task.Delay(400);
+        await joined.SendTextAsync("42[\"echo\",\"still here\"]");
+        var (t, _) = await joined.ReceiveSkippingPingsAsync();
+        Assert.Equal("42[\"echoed\",\"still here\"]", t);
+    }
+
+    [Fact]
     public async Task Message_over_the_payload_limit_closes_the_connection()
     {
         await using var echo = await EchoServer.StartAsync(new SocketIoOptions { MaxPayload = 10_000 });
