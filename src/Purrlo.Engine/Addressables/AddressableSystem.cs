@@ -26,7 +26,7 @@ public sealed class AddressableSystem : IDisposable
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _cts = new();
     private readonly Dictionary<string, LoadedAtlas> _atlases = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<AsyncOperationHandle<SpriteAtlas>>> _pendingLoads = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<(AsyncOperationHandle<SpriteAtlas> Handle, Action<SpriteAtlas> Hold)>> _pendingLoads = new(StringComparer.Ordinal);
     private string? _remoteUrl;
     private bool _disposed;
 
@@ -222,16 +222,24 @@ public sealed class AddressableSystem : IDisposable
     public AsyncOperationHandle<SpriteAtlas> LoadAssetAsync(string key)
     {
         var h = NewHandle<SpriteAtlas>("LoadAssetAsync " + key, autoRelease: false);
-        h.SetOnRelease(_ => ReleaseKey(key));
+        // A handle gives back the reference it got: that atlas, not whatever is loaded under the key later;
+        // released before its load ends it gets none.
+        SpriteAtlas? held = null;
+        h.SetOnRelease(_ =>
+        {
+            if (held != null) ReleaseAtlas(held);
+            held = null;
+        });
         if (_atlases.TryGetValue(key, out var loaded))
         {
             loaded.RefCount++;
+            held = loaded.Atlas;
             Complete(h, loaded.Atlas);
             return h;
         }
         if (_pendingLoads.TryGetValue(key, out var waiting))
         {
-            waiting.Add(h);
+            waiting.Add((h, a => held = a));
             return h;
         }
         var bundle = Catalog.Find(key);
@@ -249,7 +257,7 @@ public sealed class AddressableSystem : IDisposable
             Fail(h, new FormatException($"bundle '{key}' is not an atlas"));
             return h;
         }
-        var joined = new List<AsyncOperationHandle<SpriteAtlas>> { h };
+        var joined = new List<(AsyncOperationHandle<SpriteAtlas> Handle, Action<SpriteAtlas> Hold)> { (h, a => held = a) };
         _pendingLoads[key] = joined;
         var baseUri = RemoteBase();
         _ = RunCore(async ct =>
@@ -266,21 +274,19 @@ public sealed class AddressableSystem : IDisposable
             {
                 _pendingLoads.Remove(key);
                 var entry = new LoadedAtlas(atlas);
-                _atlases[key] = entry;
-                foreach (var w in joined)
+                foreach (var (w, hold) in joined)
                 {
+                    if (w.IsReleased) continue;
                     entry.RefCount++;
-                    Finish(w, atlas);
+                    hold(atlas);
                 }
+                if (entry.RefCount > 0) _atlases[key] = entry;
+                foreach (var (w, _) in joined) Finish(w, atlas);
             };
         }, ex => () =>
         {
             _pendingLoads.Remove(key);
-            foreach (var w in joined)
-            {
-                w.SetOnRelease(_ => { });
-                FailNow(w, ex);
-            }
+            foreach (var (w, _) in joined) FailNow(w, ex);
         });
         return h;
     }
@@ -288,19 +294,22 @@ public sealed class AddressableSystem : IDisposable
     /// <summary>Lets go of one reference to a loaded atlas; the last one unloads it.</summary>
     public bool Release(SpriteAtlas atlas)
     {
-        foreach (var (key, entry) in _atlases)
-            if (ReferenceEquals(entry.Atlas, atlas)) return ReleaseKey(key);
+        if (ReleaseAtlas(atlas)) return true;
         Log.Error("Addressables: release of an atlas that is not loaded: " + atlas.Name);
         return false;
     }
 
     public void Release(AsyncOperationHandle handle) => handle.Release();
 
-    private bool ReleaseKey(string key)
+    private bool ReleaseAtlas(SpriteAtlas atlas)
     {
-        if (!_atlases.TryGetValue(key, out var entry)) return false;
-        if (--entry.RefCount <= 0) _atlases.Remove(key);
-        return true;
+        foreach (var (key, entry) in _atlases)
+        {
+            if (!ReferenceEquals(entry.Atlas, atlas)) continue;
+            if (--entry.RefCount <= 0) _atlases.Remove(key);
+            return true;
+        }
+        return false;
     }
 
     // ---------------- plumbing ----------------

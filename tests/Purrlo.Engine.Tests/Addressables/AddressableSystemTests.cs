@@ -386,4 +386,34 @@ public sealed class AddressableSystemTests : IAsyncLifetime
         Assert.Equal(AsyncOperationStatus.Succeeded, dl.Status);
         Assert.Equal(_daily.Png, File.ReadAllBytes(CacheFile("atlases/cat3_daily_half.png")));
     }
+
+    [Fact]
+    public void A_handle_gives_back_only_the_reference_it_got()
+    {
+        Publish(_server, _daily);
+        InitAndUpdate();
+        // released while loading: the atlas is not kept for nobody
+        var early = AddressableAssets.LoadAssetAsync("cat3_daily_half");
+        early.Release();
+        Assert.True(Pump(_host, () => early.IsDone));
+        Assert.Equal(AsyncOperationStatus.Succeeded, early.Status);
+        Assert.Empty(_sys.LoadedAtlasKeys);
+        // the same for a load that finds the atlas already loaded
+        var first = Await(_host, AddressableAssets.LoadAssetAsync("cat3_daily_half"));
+        var quick = AddressableAssets.LoadAssetAsync("cat3_daily_half");
+        quick.Release();
+        Assert.True(Pump(_host, () => quick.IsDone));
+        Assert.Equal(1, _sys.RefCountOf("cat3_daily_half"));
+        Assert.True(AddressableAssets.Release(first));
+        Assert.Empty(_sys.LoadedAtlasKeys);
+
+        // an old handle released after its atlas was unloaded leaves the reloaded one alone
+        var old = AddressableAssets.LoadAssetAsync("cat3_daily_half");
+        Assert.True(AddressableAssets.Release(Await(_host, old)));
+        var now = Await(_host, AddressableAssets.LoadAssetAsync("cat3_daily_half"));
+        old.Release();
+        Assert.Equal(1, _sys.RefCountOf("cat3_daily_half"));
+        Assert.True(AddressableAssets.Release(now));
+        Assert.Empty(_sys.LoadedAtlasKeys);
+    }
 }
