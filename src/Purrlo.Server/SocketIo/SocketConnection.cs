@@ -171,7 +171,7 @@ public sealed class SocketConnection
                 else OnText(p.Text);
                 break;
             default:
-                _log.LogInformation("connection {Sid}: unexpected engine packet {Type} dropped", Sid, p.Type);
+                LogDropped("unexpected engine packet " + p.Type);
                 break;
         }
     }
@@ -180,14 +180,14 @@ public sealed class SocketConnection
     {
         if (_pending is not null)
         {
-            _log.LogInformation("connection {Sid}: text frame while binary attachments were due; partial packet dropped", Sid);
+            LogDropped("partial packet (a text frame came while binary attachments were due)");
             _pending = null;
             _pendingBuffers = null;
         }
         var partial = SocketCodec.DecodeText(text, _options.MaxAttachments);
         if (partial is null)
         {
-            _log.LogInformation("connection {Sid}: malformed packet dropped", Sid);
+            LogDropped("malformed packet");
             return;
         }
         if (partial.Attachments > 0)
@@ -203,7 +203,7 @@ public sealed class SocketConnection
     {
         if (_pending is null)
         {
-            _log.LogInformation("connection {Sid}: unexpected binary frame dropped", Sid);
+            LogDropped("unexpected binary frame");
             return;
         }
         _pendingBuffers!.Add(data);
@@ -219,7 +219,7 @@ public sealed class SocketConnection
     {
         if (packet is null)
         {
-            _log.LogInformation("connection {Sid}: malformed packet dropped", Sid);
+            LogDropped("malformed packet");
             return;
         }
         switch (packet.Type)
@@ -243,7 +243,7 @@ public sealed class SocketConnection
             case SocketType.BinaryEvent:
                 if (!IsConnected || packet.Namespace != "/")
                 {
-                    _log.LogInformation("connection {Sid}: event outside the namespace dropped", Sid);
+                    LogDropped("event outside the namespace");
                     return;
                 }
                 if (!TakeToken())
@@ -256,7 +256,7 @@ public sealed class SocketConnection
                 break;
             default:
                 // Acks and errors from the client: the game uses neither.
-                _log.LogInformation("connection {Sid}: {Type} packet ignored", Sid, packet.Type);
+                LogDropped(packet.Type + " packet");
                 break;
         }
     }
@@ -269,6 +269,34 @@ public sealed class SocketConnection
         if (_tokens < 1) return false;
         _tokens -= 1;
         return true;
+    }
+
+    // Bad input is logged, but a peer sending nothing else must not be able to fill the log: a few lines a second.
+    const int DropLinesPerSecond = 5;
+    long _dropWindowStart;
+    int _dropLines, _dropsUnlogged;
+
+    void LogDropped(string what)
+    {
+        lock (_gate)
+        {
+            long now = Environment.TickCount64;
+            if (now - _dropWindowStart >= 1000)
+            {
+                _dropWindowStart = now;
+                _dropLines = 0;
+            }
+            if (_dropLines >= DropLinesPerSecond)
+            {
+                _dropsUnlogged++;
+                return;
+            }
+            _dropLines++;
+            int unlogged = _dropsUnlogged;
+            _dropsUnlogged = 0;
+            if (unlogged == 0) _log.LogInformation("connection {Sid}: {What} dropped", Sid, what);
+            else _log.LogInformation("connection {Sid}: {What} dropped ({Unlogged} more bad input not logged)", Sid, what, unlogged);
+        }
     }
 
     void DropLog(string why)
@@ -425,9 +453,9 @@ public sealed class SocketConnection
                 {
                     string text;
                     try { text = new UTF8Encoding(false, true).GetString(message.GetBuffer(), 0, (int)message.Length); }
-                    catch (DecoderFallbackException) { _log.LogInformation("connection {Sid}: invalid UTF-8 dropped", Sid); continue; }
+                    catch (DecoderFallbackException) { LogDropped("invalid UTF-8"); continue; }
                     var p = EngineCodec.DecodeText(text);
-                    if (p is null) { _log.LogInformation("connection {Sid}: malformed engine packet dropped", Sid); continue; }
+                    if (p is null) { LogDropped("malformed engine packet"); continue; }
                     OnEnginePacket(p.Value);
                 }
             }
@@ -489,7 +517,7 @@ public sealed class SocketConnection
         var packets = EngineCodec.DecodePayload(body);
         if (packets is null)
         {
-            _log.LogInformation("connection {Sid}: malformed polling payload dropped", Sid);
+            LogDropped("malformed polling payload");
             return false;
         }
         foreach (var p in packets) OnEnginePacket(p);

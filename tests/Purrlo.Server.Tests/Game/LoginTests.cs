@@ -229,6 +229,17 @@ public class LoginTests
     }
 
     [Fact]
+    public async Task A_flood_of_bad_packets_fills_only_a_few_log_lines_and_the_connection_stays_usable()
+    {
+        await using var f = await ServerFixture.StartAsync();
+        await using var c = await f.ConnectAsync();
+        for (int i = 0; i < 300; i++) await c.SendRawAsync(i % 2 == 0 ? "4garbage" : "42[\"broken\",");
+        Assert.Equal(LoginSequence, (await c.LoginAsync("device-flood")).Select(e => e.Name));
+        int lines = f.Log.Lines.Count(l => l.Contains("malformed packet dropped"));
+        Assert.InRange(lines, 1, 20);
+    }
+
+    [Fact]
     public async Task Logs_name_events_but_never_the_password()
     {
         await using var f = await ServerFixture.StartAsync();
