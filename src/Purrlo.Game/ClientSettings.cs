@@ -69,14 +69,18 @@ public sealed class ClientSettings
     public bool isDevDevice(string deviceId) => getDevDeviceUri(deviceId) != null;
 
     /// <summary>The remote catalogue address: the setting, or "/assets/" on the endpoint's host and port.</summary>
-    public Uri getRemoteCatalogUri()
+    public Uri getRemoteCatalogUri() => getRemoteCatalogUri(getServerUri());
+
+    /// <summary>The remote catalogue address for a login to <paramref name="endpoint"/>: the setting when it is a usable
+    /// http(s) address, else "/assets/" on that endpoint's host and port.</summary>
+    public Uri getRemoteCatalogUri(Uri endpoint)
     {
         if (!string.IsNullOrWhiteSpace(remoteCatalogUrl) && Uri.TryCreate(remoteCatalogUrl, UriKind.Absolute, out var u)
             && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))
         {
             return u.AbsoluteUri.EndsWith('/') ? u : new Uri(u.AbsoluteUri + "/");
         }
-        return RemoteCatalogFor(getServerUri());
+        return RemoteCatalogFor(endpoint);
     }
 
     public static Uri RemoteCatalogFor(Uri endpoint) => new UriBuilder(endpoint.Scheme, endpoint.Host, endpoint.Port, "/assets/").Uri;

@@ -282,23 +282,30 @@ public class LoginTests
         Assert.False(PlayerProfile.getInst().isRealPerson());
     }
 
-    public static TheoryData<bool, bool?, bool> DevDeviceCases => new()
+    public static TheoryData<bool, bool?, bool, string?> DevDeviceCases => new()
     {
-        // listed in the mapping, answer to the endpoint question (null: no question expected), goes to the debug server
-        { false, null, false },
-        { true, true, false },  // OK: the default endpoint
-        { true, false, true },  // Cancel: this device's debug endpoint
+        // listed in the mapping, answer to the endpoint question (null: no question expected), goes to the debug server,
+        // the remote catalogue setting
+        { false, null, false, null },
+        { true, true, false, null },  // OK: the default endpoint
+        { true, false, true, null },  // Cancel: this device's debug endpoint
+        { true, false, true, "ftp://unusable/" }, // an unusable catalogue setting: the pictures still come from the debug server
     };
 
     [Theory]
     [MemberData(nameof(DevDeviceCases))]
-    public void Developer_devices_choose_their_endpoint(bool listed, bool? answerOk, bool toDebug)
+    public void Developer_devices_choose_their_endpoint(bool listed, bool? answerOk, bool toDebug, string? remoteCatalog)
     {
         using var main = new RawListener();
         using var debug = new RawListener();
         const string device = "dev-device-0001";
         using var game = new GameHarness(main.SocketIoUri, deviceId: device,
-            configure: s => { if (listed) s.devDevices[device] = $"127.0.0.1:{debug.Port}"; s.devDevices["someone-else"] = "127.0.0.1:1"; });
+            configure: s =>
+            {
+                if (listed) s.devDevices[device] = $"127.0.0.1:{debug.Port}";
+                s.devDevices["someone-else"] = "127.0.0.1:1";
+                s.remoteCatalogUrl = remoteCatalog;
+            });
 
         game.PressLogin();
         if (answerOk is { } ok)
@@ -314,6 +321,7 @@ public class LoginTests
         game.PumpUntil(() => main.Accepted + debug.Accepted > 0, "a connection");
         Assert.Equal(toDebug ? 0 : 1, main.Accepted);
         Assert.Equal(toDebug ? 1 : 0, debug.Accepted);
+        Assert.Equal($"http://127.0.0.1:{(toDebug ? debug.Port : main.Port)}/assets/", AssetSettings.RemoteCatalogUrl);
     }
 
     [Theory]

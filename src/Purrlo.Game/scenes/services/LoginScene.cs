@@ -238,9 +238,7 @@ public class LoginScene : MyNetSceneBase
         if (MySceneManager.Inst.socketMgr == null)
         {
             // The cat's pictures come from the asset host of the server logged in to, unless a setting names another.
-            AssetSettings.RemoteCatalogUrl = string.IsNullOrWhiteSpace(settings.remoteCatalogUrl)
-                ? AssetSettings.RemoteCatalogUrlFor(serverUri)
-                : settings.getRemoteCatalogUri().AbsoluteUri;
+            AssetSettings.RemoteCatalogUrl = settings.getRemoteCatalogUri(serverUri).AbsoluteUri;
             InitNetMgr(serverUri);
             RegAllMsgCallBack(null, false);
         }
