@@ -18,6 +18,9 @@ public sealed record CatTimePhoto(string FileName, byte[] Bytes);
 /// </summary>
 public static class TextArgs
 {
+    // Texts for the player: letters outside ASCII and <, >, & stay as they are.
+    private static readonly JsonSerializerOptions ShownJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private const string CatCardingOverFormat = "{{\"catCarding\":{{\"newBallCount\":{0}}}}}";
 
     /// <summary>
@@ -135,6 +138,8 @@ public static class TextArgs
         },
         JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
         JsonNode n => n.ToJsonString(),
+        // Objects and lists as the connection decodes them: their JSON text, as the peer wrote it.
+        IDictionary or IList and not byte[] => JsonSerializer.Serialize(value, ShownJson),
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString(),
     };

@@ -284,6 +284,24 @@ public sealed class CommonEventsTests : IDisposable
         Assert.Equal(["a.jpg"], P.getCatTimePhotoNames());
     }
 
+    public static TheoryData<string, object?, string> WarningTexts => new()
+    {
+        { "text", "猫咪饿了", "猫咪饿了" },
+        { "number", 42, "42" },
+        { "boolean", true, "true" },
+        { "object", new Dictionary<string, object> { ["msg"] = "猫咪饿了", ["n"] = 2 }, "{\"msg\":\"猫咪饿了\",\"n\":2}" },
+        { "list", new object[] { "a", 1, new Dictionary<string, object> { ["b"] = "<&>" } }, "[\"a\",1,{\"b\":\"<&>\"}]" },
+    };
+
+    [Theory, MemberData(nameof(WarningTexts))]
+    public void A_warning_shows_the_text_form_of_its_first_argument(string name, object? arg, string shown)
+    {
+        _ = name;
+        Open(eScenes.eHome);
+        Push("warning", arg);
+        Assert.Equal([shown], rig.BoxTexts());
+    }
+
     [Fact]
     public void The_found_cat_comes_back_with_the_gold_left()
     {
