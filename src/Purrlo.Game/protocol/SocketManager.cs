@@ -66,6 +66,7 @@ public sealed class SocketManager
     private readonly Channel<Func<Task>> sends = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private long lastHeardTicks;
+    private readonly object gate = new();
     private Timer? watchdog;
     private volatile SocketState state = SocketState.Created;
 
@@ -99,6 +100,9 @@ public sealed class SocketManager
 
     public SocketState State => state;
 
+    /// <summary>Whether the silence watchdog is running (it runs only while the connection is open).</summary>
+    internal bool WatchdogRunning { get { lock (gate) return watchdog != null; } }
+
     /// <summary>Starts connecting; a manager opens once. Failure to connect ends in the disconnect callbacks.</summary>
     public void Open()
     {
@@ -110,11 +114,20 @@ public sealed class SocketManager
             try
             {
                 await client.ConnectAsync().ConfigureAwait(false);
-                if (state == SocketState.Opening) state = SocketState.Open;
-                Heard();
-                var window = Options.PingInterval + Options.PingTimeout;
-                var period = TimeSpan.FromMilliseconds(Math.Clamp(window.TotalMilliseconds / 8, 20, 1000));
-                watchdog = new Timer(_ => CheckSilence(), null, period, period);
+                lock (gate)
+                {
+                    if (state == SocketState.Opening)
+                    {
+                        state = SocketState.Open;
+                        Heard();
+                        var window = Options.PingInterval + Options.PingTimeout;
+                        var period = TimeSpan.FromMilliseconds(Math.Clamp(window.TotalMilliseconds / 8, 20, 1000));
+                        watchdog = new Timer(_ => CheckSilence(), null, period, period);
+                        return;
+                    }
+                }
+                // Closed while it was connecting: the late connection is let go, with no watchdog for it.
+                DisposeClient();
             }
             catch (Exception)
             {
@@ -133,9 +146,18 @@ public sealed class SocketManager
 
     private void Shutdown()
     {
-        state = SocketState.Closed;
-        watchdog?.Dispose();
+        lock (gate)
+        {
+            state = SocketState.Closed;
+            watchdog?.Dispose();
+            watchdog = null;
+        }
         sends.Writer.TryComplete();
+        DisposeClient();
+    }
+
+    private void DisposeClient()
+    {
         // The library's own disconnect can wait for ever on a server that stopped answering: bound it.
         _ = Task.Run(async () =>
         {

@@ -155,6 +155,22 @@ public sealed class SocketManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_connection_closed_while_opening_leaves_no_watchdog_behind()
+    {
+        server = new NodeSocketIoServer();
+        manager = new SocketManager(server.Uri, null, Post);
+        manager.Socket.OnDisconnect((_, _, _) => calls.Add("disconnect"));
+        manager.Open();
+        manager.Close();
+        PumpUntil(() => calls.Contains("disconnect"));
+        Thread.Sleep(500); // let a late connect finish, if the library still makes one
+        while (queue.TryDequeue(out var act)) act();
+        Assert.Equal(SocketState.Closed, manager.State);
+        Assert.False(manager.WatchdogRunning);
+        Assert.Single(calls, "disconnect");
+    }
+
+    [Fact]
     public void Closing_after_removing_every_handler_calls_nothing()
     {
         server = new NodeSocketIoServer();
