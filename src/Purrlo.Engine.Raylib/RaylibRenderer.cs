@@ -19,7 +19,8 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 {
     readonly DesktopFont _font;
     readonly Stack<(int X, int Y, int W, int H)> _clips = new();
-    readonly List<GpuTexture> _uploaded = new();
+    readonly TextureResidency<GpuTexture> _uploaded = new();
+    int _framesSinceSweep;
     readonly AtlasPages _atlas;
     Viewport _viewport;
 
@@ -131,6 +132,12 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     {
         if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
         Rlgl.DrawRenderBatchActive();
+        // Every couple of seconds, give back the GPU copies of textures nobody holds any more.
+        if (++_framesSinceSweep >= 120)
+        {
+            _framesSinceSweep = 0;
+            _uploaded.Sweep(g => UnloadTexture(g.Texture));
+        }
     }
 
     public float MeasureChar(int codepoint, float fontSize)
@@ -207,7 +214,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         SetTextureWrap(tex, TextureWrap.Clamp);
         var handle = new GpuTexture(this, tex, t.Version);
         t.BackendHandle = handle;
-        _uploaded.Add(handle);
+        _uploaded.Add(t, handle);
         return handle;
     }
 
@@ -215,8 +222,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _uploaded) UnloadTexture(g.Texture);
-        _uploaded.Clear();
+        _uploaded.Clear(g => UnloadTexture(g.Texture));
     }
 
     sealed class PackedTexture(RaylibRenderer owner, AtlasSlot slot, int version)
