@@ -59,7 +59,7 @@ internal static class Content
         yield return new("ui/arrow", 96, 96, c =>
         {
             using var p = new SKPath(); p.MoveTo(48, 88); p.LineTo(88, 44); p.LineTo(62, 44); p.LineTo(62, 8); p.LineTo(34, 8); p.LineTo(34, 44); p.LineTo(8, 44); p.Close();
-            using var eff = SKPathEffect.CreateCorner(8); using var f = Fill(Butter); f.PathEffect = eff; c.DrawPath(p, f); using var s = Stroke(Ink, 4); s.PathEffect = eff; c.DrawPath(p, s);
+            RoundedShape(c, p, 8, Butter, 4);
         });
         yield return new("ui/logo", 640, 360, c => Logo(c, 640, 360));
         yield return new("ui/loading_cat", 200, 200, c => { c.Translate(100, 190); c.Scale(0.95f); CatRig.Draw(c, Coat.For(1), new Pose { Mode = CatMode.Curl, Eyes = Eyes.Closed, Zzz = 0.4f }); });
@@ -251,9 +251,7 @@ internal static class Content
     {
         using var p = new SKPath();
         p.MoveTo(-42, -50); p.LineTo(42, -50); p.LineTo(50, 56); p.LineTo(-50, 56); p.Close();
-        using var eff = SKPathEffect.CreateCorner(14);
-        using (var f = Fill(col)) { f.PathEffect = eff; c.DrawPath(p, f); }
-        using (var s = Stroke(Ink, Outline)) { s.PathEffect = eff; c.DrawPath(p, s); }
+        RoundedShape(c, p, 14, col);
         RoundRect(c, new SKRect(-44, -62, 44, -44), 6, Darker(col, 0.15f));
         Circle(c, 0, 8, 28, SKColors.White, 3);
         badge(c);

@@ -214,12 +214,11 @@ internal static class CatRig
             var tip = new SKPoint(side * (40f + flat * 22f) + fx * 0.5f, (-64f + flat * 36f) * near);
             using var ear = new SKPath();
             ear.MoveTo(b0); ear.LineTo(tip); ear.LineTo(b1); ear.Close();
-            using var round = SKPathEffect.CreateCorner(9f);
-            using (var f = Fill(EarColour(coat, side))) { f.PathEffect = round; c.DrawPath(ear, f); }
-            using (var s = Stroke(Ink, Outline)) { s.PathEffect = round; c.DrawPath(ear, s); }
+            RoundedShape(c, ear, 9f, EarColour(coat, side));
             var ib0 = Lerp(b0, b1, 0.2f); var ib1 = Lerp(b0, b1, 0.75f); var itip = Lerp(tip, Lerp(b0, b1, 0.5f), 0.3f);
             using var inner = new SKPath();
             inner.MoveTo(ib0); inner.LineTo(itip); inner.LineTo(ib1); inner.Close();
+            using var round = SKPathEffect.CreateCorner(9f);
             using var f2 = Fill(InnerEar); f2.PathEffect = round;
             c.DrawPath(inner, f2);
         }

@@ -64,9 +64,7 @@ internal static class Props
         p.LineTo(x + w / 2 - 8, y);
         p.LineTo(x - w / 2 + 8, y);
         p.Close();
-        using var eff = SKPathEffect.CreateCorner(10);
-        using (var f = Fill(body)) { f.PathEffect = eff; c.DrawPath(p, f); }
-        using (var s = Stroke(Ink, Outline)) { s.PathEffect = eff; c.DrawPath(p, s); }
+        RoundedShape(c, p, 10, body);
         Line(c, x - w / 2 + 14, y - h + 12, x + w / 2 - 14, y - h + 12, Lighter(body, 0.4f), 4);
         Paw(c, x, y - h * 0.42f, w * 0.08f, WithAlpha(SKColors.White, 0xA0));
     }
@@ -323,10 +321,8 @@ internal static class Props
         p.LineTo(x + w / 2 - 12, y);
         p.LineTo(x - w / 2 + 12, y);
         p.Close();
-        using var eff = SKPathEffect.CreateCorner(8);
         var terra = new SKColor(0xF0, 0xA0, 0x78);
-        using (var f = Fill(terra)) { f.PathEffect = eff; c.DrawPath(p, f); }
-        using (var s = Stroke(Ink, Outline)) { s.PathEffect = eff; c.DrawPath(p, s); }
+        RoundedShape(c, p, 8, terra);
         RoundRect(c, new SKRect(x - w / 2 - 6, y - h - 6, x + w / 2 + 6, y - h + 12), 6, Lighter(terra, 0.15f));
     }
 

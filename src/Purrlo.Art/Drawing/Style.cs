@@ -44,6 +44,17 @@ internal static class Style
         if (w > 0) { using var s = Stroke(ink ?? Ink, w); c.DrawPath(p, s); }
     }
 
+    /// <summary>Like <see cref="Shape"/>, with the corners of the path rounded off to the given radius.</summary>
+    public static void RoundedShape(SKCanvas c, SKPath p, float corner, SKColor fill, float outline = -1)
+    {
+        using var eff = SKPathEffect.CreateCorner(corner);
+        using var f = Fill(fill);
+        f.PathEffect = eff;
+        c.DrawPath(p, f);
+        float w = outline < 0 ? Outline : outline;
+        if (w > 0) { using var s = Stroke(Ink, w); s.PathEffect = eff; c.DrawPath(p, s); }
+    }
+
     public static void Ellipse(SKCanvas c, float cx, float cy, float rx, float ry, SKColor fill, float outline = -1, SKColor? ink = null)
     {
         using var p = new SKPath();
@@ -123,12 +134,7 @@ internal static class Style
             if (i == 0) p.MoveTo(x, y); else p.LineTo(x, y);
         }
         p.Close();
-        using var eff = SKPathEffect.CreateCorner(r * 0.15f);
-        using var f = Fill(fill);
-        f.PathEffect = eff;
-        c.DrawPath(p, f);
-        float w = outline < 0 ? Outline : outline;
-        if (w > 0) { using var s = Stroke(Ink, w); s.PathEffect = eff; c.DrawPath(p, s); }
+        RoundedShape(c, p, r * 0.15f, fill, outline);
     }
 
     public static SKColor Mix(SKColor a, SKColor b, float t) => new(

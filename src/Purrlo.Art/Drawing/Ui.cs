@@ -90,9 +90,7 @@ internal static class Ui
         Capsule(c, h, 5, Honey);
         using var bag = new SKPath();
         bag.MoveTo(-36, -26); bag.LineTo(36, -26); bag.LineTo(42, 40); bag.LineTo(-42, 40); bag.Close();
-        using var eff = SKPathEffect.CreateCorner(8);
-        using (var f = Fill(Coral)) { f.PathEffect = eff; c.DrawPath(bag, f); }
-        using (var s = Stroke(Ink, Outline)) { s.PathEffect = eff; c.DrawPath(bag, s); }
+        RoundedShape(c, bag, 8, Coral);
         Paw(c, 0, 8, 14, WithAlpha(SKColors.White, 0xD0));
     }
 
@@ -152,9 +150,7 @@ internal static class Ui
             if (i == 0) p.MoveTo(MathF.Cos(a) * r, MathF.Sin(a) * r); else p.LineTo(MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
         p.Close();
-        using var eff = SKPathEffect.CreateCorner(6);
-        using (var f = Fill(Grey)) { f.PathEffect = eff; c.DrawPath(p, f); }
-        using (var s = Stroke(Ink, Outline)) { s.PathEffect = eff; c.DrawPath(p, s); }
+        RoundedShape(c, p, 6, Grey);
         Circle(c, 0, 0, 12, Cream);
     }
 
