@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using SkiaSharp;
 
@@ -28,30 +25,30 @@ internal static class AtlasPacker
             if (!seen.Add(f.Name)) throw new InvalidOperationException($"duplicate sprite {f.Name} in {name}");
 
         // Draw and de-duplicate by pixel hash.
-        var unique = new List<(SKBitmap Bmp, string Hash)>();
+        var unique = new List<SKBitmap>();
         var byHash = new Dictionary<string, int>(StringComparer.Ordinal);
         var frameImage = new int[frames.Count];
         for (int i = 0; i < frames.Count; i++)
         {
             var f = frames[i];
             var bmp = Files.Render(f.Width, f.Height, f.Draw);
-            var hash = Convert.ToHexString(SHA256.HashData(bmp.GetPixelSpan())) + $"{f.Width}x{f.Height}";
+            var hash = Files.Sha256Hex(bmp.GetPixelSpan()) + $"{f.Width}x{f.Height}";
             if (byHash.TryGetValue(hash, out var idx)) { bmp.Dispose(); frameImage[i] = idx; continue; }
             byHash[hash] = unique.Count;
             frameImage[i] = unique.Count;
-            unique.Add((bmp, hash));
+            unique.Add(bmp);
         }
 
         // Shelf packing, tallest first; ties broken by first use so the layout is stable.
-        long area = unique.Sum(u => (long)(u.Bmp.Width + Pad) * (u.Bmp.Height + Pad));
+        long area = unique.Sum(u => (long)(u.Width + Pad) * (u.Height + Pad));
         int width = Math.Min(maxWidth, Math.Max(256, NextPow2((int)Math.Ceiling(Math.Sqrt(area * 1.15)))));
-        width = Math.Max(width, unique.Count == 0 ? 1 : unique.Max(u => u.Bmp.Width) + Pad);
-        var order = Enumerable.Range(0, unique.Count).OrderByDescending(i => unique[i].Bmp.Height).ThenBy(i => i).ToArray();
+        width = Math.Max(width, unique.Count == 0 ? 1 : unique.Max(u => u.Width) + Pad);
+        var order = Enumerable.Range(0, unique.Count).OrderByDescending(i => unique[i].Height).ThenBy(i => i).ToArray();
         var pos = new (int X, int Y)[unique.Count];
         int x = 0, y = 0, shelfH = 0;
         foreach (var i in order)
         {
-            var b = unique[i].Bmp;
+            var b = unique[i];
             if (x + b.Width > width) { x = 0; y += shelfH + Pad; shelfH = 0; }
             pos[i] = (x, y);
             x += b.Width + Pad;
@@ -64,9 +61,9 @@ internal static class AtlasPacker
         {
             using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
             for (int i = 0; i < unique.Count; i++)
-                canvas.DrawBitmap(unique[i].Bmp, pos[i].X, pos[i].Y, paint);
+                canvas.DrawBitmap(unique[i], pos[i].X, pos[i].Y, paint);
         }
-        foreach (var u in unique) u.Bmp.Dispose();
+        foreach (var u in unique) u.Dispose();
 
         var sprites = new List<PackedSprite>(frames.Count);
         for (int i = 0; i < frames.Count; i++)
