@@ -41,7 +41,6 @@ public sealed class Routine
     internal double ResumeTime;
     internal Func<bool>? Condition;
     internal Routine? Awaited;
-    internal bool Queued;
 
     public Behaviour Owner { get; }
     public bool IsDone { get; internal set; }
@@ -158,7 +157,6 @@ internal sealed class RoutineScheduler(EngineRuntime rt)
         if (kind == Routine.WaitKind.EndOfFrame && rt.Phase < FramePhase.EndOfFrame && rt.Phase != FramePhase.Idle)
             r.ResumeFrame = rt.Time.FrameCount;
         if (kind == Routine.WaitKind.Fixed) r.ResumeFrame = 0; // any later fixed step
-        r.Queued = true;
         list.Add(r);
     }
 
@@ -206,7 +204,6 @@ internal sealed class RoutineScheduler(EngineRuntime rt)
                 if (!r.IsDone) list.Add(r);
                 continue;
             }
-            r.Queued = false;
             r.Condition = null;
             r.Awaited = null;
             Advance(r);
@@ -227,7 +224,6 @@ internal sealed class RoutineScheduler(EngineRuntime rt)
         {
             var r = _buffer[i];
             if (r.IsDone) continue;
-            r.Queued = false;
             Advance(r);
         }
         _buffer.Clear();
