@@ -101,7 +101,6 @@ public sealed partial class EngineRuntime
             if (comps == null) { if (n._components[0] is Behaviour b0) RefreshBehaviour(b0); continue; }
             foreach (var c in comps) if (c is Behaviour b) RefreshBehaviour(b);
         }
-        Events.OnActiveChanged();
     }
 
     internal void RunPendingStarts()

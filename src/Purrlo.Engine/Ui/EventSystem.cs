@@ -26,8 +26,6 @@ internal sealed class EventSystem(EngineRuntime rt)
         if (ReferenceEquals(Focused, t)) Focused = null;
     }
 
-    internal void OnActiveChanged() { }
-
     internal void OnNodeDestroyed(Node n)
     {
         if (Focused != null && Focused.Node.IsChildOf(n)) Focused.Unfocus();
