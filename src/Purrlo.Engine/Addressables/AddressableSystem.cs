@@ -245,7 +245,6 @@ public sealed class AddressableSystem : IDisposable
         var bundle = Catalog.Find(key);
         if (bundle == null)
         {
-            h.SetOnRelease(_ => { });
             Fail(h, new KeyNotFoundException($"no atlas for key '{key}'"));
             return h;
         }
@@ -253,7 +252,6 @@ public sealed class AddressableSystem : IDisposable
         var json = bundle.Files.FirstOrDefault(f => f.Path.EndsWith(".atlas.json", StringComparison.OrdinalIgnoreCase));
         if (png == null || json == null)
         {
-            h.SetOnRelease(_ => { });
             Fail(h, new FormatException($"bundle '{key}' is not an atlas"));
             return h;
         }
