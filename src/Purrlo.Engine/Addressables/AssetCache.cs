@@ -29,7 +29,7 @@ public sealed class AssetCache
     /// <summary>How long a transfer may go without receiving a byte before it is given up.</summary>
     public TimeSpan ReadTimeout { get; set; } = AddressableSettings.RequestTimeout;
     public string FilesRoot { get; }
-    public string CatalogPath => Path.Combine(Root, "catalog.json");
+    public string CatalogPath => Path.Combine(Root, AddressableSystem.CatalogFileName);
 
     /// <summary>Where a catalogue file lives in the cache; null when the path would leave the cache.</summary>
     public string? PathOf(CatalogFile f)
