@@ -166,7 +166,7 @@ public sealed class AddressableSystem : IDisposable
         var h = NewHandle<IList<ResourceLocation>>("LoadResourceLocationsAsync " + key, autoRelease: false);
         var bundle = key is string s ? Catalog.Find(s) : null;
         if (bundle == null) Fail(h, new KeyNotFoundException($"no location for key '{key}'"));
-        else Complete(h, new List<ResourceLocation> { new(bundle.Key, bundle.Kind, bundle.Files) });
+        else Complete(h, new List<ResourceLocation> { LocationOf(bundle) });
         return h;
     }
 
@@ -209,7 +209,7 @@ public sealed class AddressableSystem : IDisposable
     public AsyncOperationHandle<long> DownloadDependenciesAsync(string key, bool autoReleaseHandle = false)
     {
         var bundle = Catalog.Find(key);
-        if (bundle != null) return DownloadDependenciesAsync(new List<ResourceLocation> { new(bundle.Key, bundle.Kind, bundle.Files) }, autoReleaseHandle);
+        if (bundle != null) return DownloadDependenciesAsync(new List<ResourceLocation> { LocationOf(bundle) }, autoReleaseHandle);
         var h = NewHandle<long>("DownloadDependenciesAsync " + key, autoReleaseHandle);
         Fail(h, new KeyNotFoundException($"no location for key '{key}'"));
         return h;
@@ -311,6 +311,8 @@ public sealed class AddressableSystem : IDisposable
     }
 
     // ---------------- plumbing ----------------
+
+    private static ResourceLocation LocationOf(CatalogBundle bundle) => new(bundle.Key, bundle.Kind, bundle.Files);
 
     private static List<CatalogFile> DistinctFiles(IEnumerable<ResourceLocation> locations)
     {
