@@ -1,9 +1,14 @@
+using Google.FlatBuffers;
 using Microsoft.Extensions.Logging;
+using Purrlo.Protocol;
 using Purrlo.Server.SocketIo;
 
 namespace Purrlo.Server.Game;
 
 public delegate Task GameHandler(GameSession session, SocketEvent ev);
+
+/// <summary>A handler of an event whose payload is one FlatBuffers table, given only once the table is verified.</summary>
+public delegate Task GameHandler<in T>(GameSession session, T msg) where T : struct, IFlatbufferObject;
 
 /// <summary>
 /// Routes a session's events to the game rules by name. Each route names the phase it is heard in; other events,
@@ -22,6 +27,19 @@ public sealed class EventRouter
         if (!_routes.TryAdd(eventName, (phase, handler)))
             throw new InvalidOperationException($"event {eventName} already has a handler");
     }
+
+    /// <summary>
+    /// A route for an event carrying a <typeparamref name="T"/> table: a missing or malformed payload is dropped
+    /// and logged before the handler runs.
+    /// </summary>
+    public void On<T>(string eventName, GameHandler<T> handler, SessionPhase phase = SessionPhase.LoggedIn)
+        where T : struct, IFlatbufferObject =>
+        On(eventName, (s, ev) =>
+        {
+            if (Wire.TryRead<T>(ev.Args, out var msg)) return handler(s, msg);
+            _ctx.Log.LogInformation("{Event} from {Sid}: unreadable payload dropped", eventName, s.Id);
+            return Task.CompletedTask;
+        }, phase);
 
     public IEnumerable<string> Events => _routes.Keys;
 

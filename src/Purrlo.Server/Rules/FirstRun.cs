@@ -41,9 +41,9 @@ public sealed class FirstRun
 
     public void Register(EventRouter router)
     {
-        router.On(C2S.GetCat, OnGetCat);
+        router.On<C2S_MSG_GetCat>(C2S.GetCat, OnGetCat);
         router.On(C2S.CheckSensitiveWords, OnCheckSensitiveWords);
-        router.On(C2S.FirstCatT, OnFirstCatT);
+        router.On<C2S_MSG_FirstCat>(C2S.FirstCatT, OnFirstCatT);
         router.On(C2S.Tutorial, OnTutorial);
     }
 
@@ -81,13 +81,8 @@ public sealed class FirstRun
         };
     }
 
-    async Task OnGetCat(GameSession s, SocketEvent ev)
+    async Task OnGetCat(GameSession s, C2S_MSG_GetCat msg)
     {
-        if (!Wire.TryRead<C2S_MSG_GetCat>(ev.Args, out var msg))
-        {
-            _ctx.Log.LogInformation("getCat from {Sid}: unreadable payload dropped", s.Id);
-            return;
-        }
         var state = s.State!;
         var offerId = msg.StrNormalCatID ?? "";
         string? error = null;
@@ -150,13 +145,8 @@ public sealed class FirstRun
         catch (System.Text.EncoderFallbackException) { return false; }
     }
 
-    async Task OnFirstCatT(GameSession s, SocketEvent ev)
+    async Task OnFirstCatT(GameSession s, C2S_MSG_FirstCat msg)
     {
-        if (!Wire.TryRead<C2S_MSG_FirstCat>(ev.Args, out var msg))
-        {
-            _ctx.Log.LogInformation("firstCatT from {Sid}: unreadable payload dropped", s.Id);
-            return;
-        }
         var state = s.State!;
         var name = (msg.StrMyCatName ?? "").Trim();
         string? error = state.Cat is null ? NoCat

@@ -33,8 +33,8 @@ public sealed class LoginFlow
 
     public void Register(EventRouter router)
     {
-        router.On(C2S.Authentication, OnAuthentication, SessionPhase.Connected);
-        router.On(C2S.CheckRealPerson, OnCheckRealPerson, SessionPhase.AwaitingRealName);
+        router.On<C2S_MSG_Login>(C2S.Authentication, OnAuthentication, SessionPhase.Connected);
+        router.On<C2S_MSG_CheckRealPerson>(C2S.CheckRealPerson, OnCheckRealPerson, SessionPhase.AwaitingRealName);
         router.On(C2S.RealPersonLogin, OnRealPersonLogin, SessionPhase.AwaitingRealName);
         router.On(C2S.ForceTouristLogin, OnForceTouristLogin, SessionPhase.AwaitingRealName);
     }
@@ -50,13 +50,8 @@ public sealed class LoginFlow
     static bool IsValidDevice(string? id) =>
         !string.IsNullOrWhiteSpace(id) && id.Length <= 128 && id.All(c => !char.IsControl(c));
 
-    async Task OnAuthentication(GameSession s, SocketEvent ev)
+    async Task OnAuthentication(GameSession s, C2S_MSG_Login msg)
     {
-        if (!Wire.TryRead<C2S_MSG_Login>(ev.Args, out var msg))
-        {
-            _ctx.Log.LogInformation("authentication from {Sid}: unreadable payload dropped", s.Id);
-            return;
-        }
         if (!SamePassword(msg.Password, _ctx.Options.Password))
         {
             _ctx.Log.LogInformation("authentication from {Sid}: refused", s.Id);
@@ -150,13 +145,8 @@ public sealed class LoginFlow
         if (s.Tourist) StartTouristTimer(s);
     }
 
-    async Task OnCheckRealPerson(GameSession s, SocketEvent ev)
+    async Task OnCheckRealPerson(GameSession s, C2S_MSG_CheckRealPerson msg)
     {
-        if (!Wire.TryRead<C2S_MSG_CheckRealPerson>(ev.Args, out var msg))
-        {
-            _ctx.Log.LogInformation("checkRealPerson from {Sid}: unreadable payload dropped", s.Id);
-            return;
-        }
         var name = msg.Name?.Trim() ?? "";
         var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(_ctx.Now, _ctx.Options.TimeZone).DateTime);
         var card = IdCard.IsValidName(name) ? IdCard.Parse(msg.CardID, today) : null;
