@@ -42,11 +42,15 @@ public static class Wire
     public static bool TryRead<T>(ArraySegment<byte> buffer, out T table) where T : struct, IFlatbufferObject
     {
         table = default;
-        if (buffer.Array is null) return false;
-        if (buffer.Offset == 0 && buffer.Count == buffer.Array.Length) return TryRead(buffer.Array, out table);
-        // The runtime reads root offsets relative to the array start; give it an exact copy of the slice.
-        return TryRead(buffer.AsSpan().ToArray(), out table);
+        return buffer.Array is not null && TryRead(Exact(buffer), out table);
     }
+
+    /// <summary>
+    /// The slice as an array of its own: the array itself when the slice covers it whole, else a copy (the
+    /// runtime reads root offsets relative to the array start).
+    /// </summary>
+    private static byte[] Exact(ArraySegment<byte> s)
+        => s.Offset == 0 && s.Count == s.Array!.Length ? s.Array : s.AsSpan().ToArray();
 
     /// <summary>
     /// Reads the first byte-array attachment of a received event: the first argument that is a byte array
@@ -77,8 +81,7 @@ public static class Wire
             switch (a)
             {
                 case byte[] b: return b;
-                case ArraySegment<byte> s when s.Array is not null:
-                    return s.Offset == 0 && s.Count == s.Array.Length ? s.Array : s.AsSpan().ToArray();
+                case ArraySegment<byte> s when s.Array is not null: return Exact(s);
                 case ReadOnlyMemory<byte> m: return m.ToArray();
                 case Memory<byte> m: return m.ToArray();
             }
