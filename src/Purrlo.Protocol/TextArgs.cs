@@ -47,12 +47,13 @@ public static class TextArgs
         change = default;
         if (args is null || args.Count != 5) return false;
         var id = TextOf(args[0]);
+        var extra = TextOf(args[4]);
         if (id is null
             || !TryInt32(TextOf(args[1]), out var count)
             || !TryInt32(TextOf(args[2]), out var used)
             || !TryInt32(TextOf(args[3]), out var life)
-            || !TryInt32(TextOf(args[4]), out _)) return false;
-        change = new ToolLifeChange(id, count, used, life, TextOf(args[4])!);
+            || !TryInt32(extra, out _)) return false;
+        change = new ToolLifeChange(id, count, used, life, extra!);
         return true;
     }
 
