@@ -13,6 +13,8 @@ namespace Purrlo.Server.SocketIo;
 public sealed class SocketIoHost : IAsyncDisposable
 {
     readonly WebApplication _app;
+    readonly object _stopGate = new();
+    Task? _stop;
 
     SocketIoHost(WebApplication app, int port, SocketIoServer server)
     {
@@ -53,7 +55,13 @@ public sealed class SocketIoHost : IAsyncDisposable
         return new SocketIoHost(app, bound, server);
     }
 
-    public async Task StopAsync()
+    /// <summary>Closes the connections and stops listening; later calls wait for the same stop.</summary>
+    public Task StopAsync()
+    {
+        lock (_stopGate) return _stop ??= StopCoreAsync();
+    }
+
+    async Task StopCoreAsync()
     {
         await Server.CloseAllAsync(TimeSpan.FromSeconds(2));
         await _app.StopAsync();
