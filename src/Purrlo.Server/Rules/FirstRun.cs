@@ -139,9 +139,11 @@ public sealed class FirstRun
         return null;
     }
 
+    static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
     static bool IsWellFormed(string s)
     {
-        try { _ = new System.Text.UTF8Encoding(false, true).GetByteCount(s); return true; }
+        try { _ = StrictUtf8.GetByteCount(s); return true; }
         catch (System.Text.EncoderFallbackException) { return false; }
     }
 
