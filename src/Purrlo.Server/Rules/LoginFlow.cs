@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
@@ -47,7 +48,7 @@ public sealed class LoginFlow
     }
 
     /// <summary>A usable device identifier: 1 to 128 visible characters.</summary>
-    static bool IsValidDevice(string? id) =>
+    static bool IsValidDevice([NotNullWhen(true)] string? id) =>
         !string.IsNullOrWhiteSpace(id) && id.Length <= 128 && id.All(c => !char.IsControl(c));
 
     async Task OnAuthentication(GameSession s, C2S_MSG_Login msg)
@@ -73,23 +74,23 @@ public sealed class LoginFlow
         // Known before the lock is taken: a connection that ends while this login waits or works is then closed
         // under the same lock, after the login, instead of being forgotten and left registered for the device.
         s.DeviceId = device;
-        using (await _ctx.Locks.AcquireAsync(device!))
+        using (await _ctx.Locks.AcquireAsync(device))
         {
             if (s.Connection.IsClosed || s.Phase == SessionPhase.Closed) return;
-            if (_ctx.SessionsByDevice.TryGetValue(device!, out var previous) && previous != s)
+            if (_ctx.SessionsByDevice.TryGetValue(device, out var previous) && previous != s)
             {
                 _ctx.Log.LogInformation("device of {Sid} logged in again from {New}: closing the older connection", previous.Id, s.Id);
                 await EndSessionAsync(previous);
                 previous.Emit(S2C.ForceClose, ReplacedMessage);
                 _ = previous.Connection.DisconnectAsync();
             }
-            _ctx.SessionsByDevice[device!] = s;
+            _ctx.SessionsByDevice[device] = s;
 
-            var state = _ctx.Store.LoadByDevice(device!);
+            var state = _ctx.Store.LoadByDevice(device);
             bool isNew = state is null;
             if (state is null)
             {
-                state = NewPlayer(device!);
+                state = NewPlayer(device);
                 _ctx.Log.LogInformation("new player {Player} for {Sid}", state.Player.Id, s.Id);
             }
             s.State = state;
