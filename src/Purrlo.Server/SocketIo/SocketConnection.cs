@@ -422,6 +422,8 @@ public sealed class SocketConnection
         ? ws.SendAsync(f.Binary!, WebSocketMessageType.Binary, true, ct)
         : ws.SendAsync(Encoding.UTF8.GetBytes(EngineCodec.EncodeText(f)), WebSocketMessageType.Text, true, ct);
 
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
     async Task WebSocketReaderAsync(WebSocket ws, CancellationToken abort)
     {
         var buffer = new byte[16 * 1024];
@@ -452,7 +454,7 @@ public sealed class SocketConnection
                 else
                 {
                     string text;
-                    try { text = new UTF8Encoding(false, true).GetString(message.GetBuffer(), 0, (int)message.Length); }
+                    try { text = StrictUtf8.GetString(message.GetBuffer(), 0, (int)message.Length); }
                     catch (DecoderFallbackException) { LogDropped("invalid UTF-8"); continue; }
                     var p = EngineCodec.DecodeText(text);
                     if (p is null) { LogDropped("malformed engine packet"); continue; }
