@@ -6,25 +6,22 @@ namespace Purrlo.Engine;
 /// Allocation-free in steady state.</summary>
 internal static class UiRenderer
 {
-    [ThreadStatic] private static Rect[]? _clipStack;
-
     public static void DrawFrame(EngineRuntime rt)
     {
         var r = rt.Renderer;
         var screen = rt.ScreenSize;
         r.BeginFrame((int)screen.X, (int)screen.Y);
-        _clipStack ??= new Rect[32];
-        int depth = 0;
         var roots = rt.Events.SortedRoots();
         for (int i = 0; i < roots.Count; i++)
         {
-            try { DrawNode(r, roots[i], Matrix3x2.Identity, ref depth); }
+            try { DrawNode(r, roots[i], Matrix3x2.Identity, clip: null); }
             catch (Exception ex) { rt.ReportException(ex, "Drawing"); }
         }
         r.EndFrame();
     }
 
-    private static void DrawNode(IRenderer r, Node n, in Matrix3x2 parentWorld, ref int depth)
+    /// <param name="clip">The enclosing clip rectangle on screen, if a mask above this node set one.</param>
+    private static void DrawNode(IRenderer r, Node n, in Matrix3x2 parentWorld, Rect? clip)
     {
         if (!n._activeSelf || n._destroyed) return;
         var world = n.LocalMatrix * parentWorld;
@@ -32,20 +29,15 @@ internal static class UiRenderer
         if (g != null && g.Enabled && g._enabledCalled) g.Draw(r, world);
         var ch = n._children;
         if (ch.Count == 0) return;
-        bool clip = n._mask != null && n._mask.Enabled;
-        if (clip)
+        bool masked = n._mask != null && n._mask.Enabled;
+        if (masked)
         {
             var rect = n.ScreenRect;
-            if (depth > 0) rect = rect.Intersect(_clipStack![depth - 1]);
-            if (depth < _clipStack!.Length) _clipStack[depth] = rect;
-            depth++;
+            if (clip is { } outer) rect = rect.Intersect(outer);
+            clip = rect;
             r.PushClip(rect);
         }
-        for (int i = 0; i < ch.Count; i++) DrawNode(r, ch[i], world, ref depth);
-        if (clip)
-        {
-            depth--;
-            r.PopClip();
-        }
+        for (int i = 0; i < ch.Count; i++) DrawNode(r, ch[i], world, clip);
+        if (masked) r.PopClip();
     }
 }
