@@ -40,15 +40,7 @@ internal static class Cloner
                 }
             }
             var visited = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-            foreach (var (_, copy) in order)
-            {
-                foreach (var f in Fields(copy.GetType()))
-                {
-                    var v = f.GetValue(copy);
-                    var nv = Remap(v, nodeMap, compMap, visited);
-                    if (!ReferenceEquals(v, nv)) f.SetValue(copy, nv);
-                }
-            }
+            foreach (var (_, copy) in order) RemapFields(copy, nodeMap, compMap, visited);
             foreach (var (_, copy) in order)
             {
                 copy.OnAttachedInternal();
@@ -92,6 +84,18 @@ internal static class Cloner
         if (c is Graphic g) g._tint = Color.White;
     }
 
+    /// <summary>Points the reference fields of a fresh copy at the copies of what they referred to.</summary>
+    private static void RemapFields(object copy, Dictionary<Node, Node> nodes, Dictionary<Component, Component> comps, Dictionary<object, object> visited)
+    {
+        foreach (var f in Fields(copy.GetType()))
+        {
+            var v = f.GetValue(copy);
+            var nv = Remap(v, nodes, comps, visited);
+            if (!ReferenceEquals(v, nv)) f.SetValue(copy, nv);
+        }
+    }
+
+    /// <summary>The fields of a type (up to, not including, the engine's component bases) that may need remapping.</summary>
     private static FieldInfo[] Fields(Type t)
     {
         lock (FieldCache)
@@ -142,16 +146,7 @@ internal static class Cloner
         {
             var copy = MemberwiseCloneMethod.Invoke(v, null)!;
             visited[v] = copy;
-            for (var x = t; x != null && x != typeof(object); x = x.BaseType)
-            {
-                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
-                    var fv = f.GetValue(copy);
-                    var nfv = Remap(fv, nodes, comps, visited);
-                    if (!ReferenceEquals(fv, nfv)) f.SetValue(copy, nfv);
-                }
-            }
+            RemapFields(copy, nodes, comps, visited);
             return copy;
         }
         return v;
