@@ -248,9 +248,10 @@ public sealed class Node
     public Rect LocalRect => new(-_pivot.X * _size.X, -_pivot.Y * _size.Y, _size.X, _size.Y);
 
     /// <summary>Corners in screen space: bottom-left, top-left, top-right, bottom-right.</summary>
-    public void GetScreenCorners(Span<Vector2> corners)
+    public void GetScreenCorners(Span<Vector2> corners) => CornersUnder(WorldMatrix, corners);
+
+    private void CornersUnder(in Matrix3x2 m, Span<Vector2> corners)
     {
-        var m = WorldMatrix;
         var r = LocalRect;
         corners[0] = Vector2.Transform(new Vector2(r.X, r.Y), m);
         corners[1] = Vector2.Transform(new Vector2(r.X, r.YMax), m);
@@ -259,18 +260,18 @@ public sealed class Node
     }
 
     /// <summary>Axis-aligned screen rectangle around the node's rectangle.</summary>
-    public Rect ScreenRect
+    public Rect ScreenRect => BoundsUnder(WorldMatrix);
+
+    /// <summary>Axis-aligned bounds of the node's rectangle under a local-to-screen transform the caller already has.</summary>
+    internal Rect BoundsUnder(in Matrix3x2 world)
     {
-        get
-        {
-            Span<Vector2> c = stackalloc Vector2[4];
-            GetScreenCorners(c);
-            float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
-            float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
-            float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
-            float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
-            return new Rect(x0, y0, x1 - x0, y1 - y0);
-        }
+        Span<Vector2> c = stackalloc Vector2[4];
+        CornersUnder(world, c);
+        float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Converts a screen point to this node's local units (relative to the pivot point).</summary>

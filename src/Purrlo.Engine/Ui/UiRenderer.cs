@@ -32,7 +32,7 @@ internal static class UiRenderer
         bool masked = n._mask != null && n._mask.Enabled;
         if (masked)
         {
-            var rect = n.ScreenRect;
+            var rect = n.BoundsUnder(world);
             if (clip is { } outer) rect = rect.Intersect(outer);
             clip = rect;
             r.PushClip(rect);
