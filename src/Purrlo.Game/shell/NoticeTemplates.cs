@@ -16,26 +16,34 @@ public static class NoticeTemplates
         Resources.RegisterTemplate(MustBuyItemMsgBox.strPrefabPath, MustBuyItemMsgBox.build);
     }
 
-    /// <summary>The usual notice: badge, title, message and one or two buttons at the bottom.</summary>
-    private static (Node root, Node panel) notice(string name, string title, string message, Color badge, float height = 640f)
+    private const float fNoticeHeight = 640f;
+
+    /// <summary>The usual notice: badge, title and message; <see cref="noticeButtons"/> adds its buttons.</summary>
+    private static (Node root, Node panel) notice(string name, string title, string message, Color badge)
     {
         var root = new Node(name);
         root.StretchToParent();
-        var panel = ShellTemplates.dialogFrame(root, new Vector2(ShellTemplates.fDialogWidth, height));
+        var panel = ShellTemplates.dialogFrame(root, new Vector2(ShellTemplates.fDialogWidth, fNoticeHeight));
         ShellTemplates.pawBadge(panel, badge);
-        float top = height / 2;
+        float top = fNoticeHeight / 2;
         UiKit.Label(panel, "txtTitle", title, UiKit.TitleSize, UiKit.Cocoa, new Vector2(760, 80), new Vector2(0, top - 140));
         UiKit.Label(panel, "txtInfo", message, UiKit.BodySize - 2, UiKit.CocoaSoft, new Vector2(740, 200), new Vector2(0, top - 300)).LineSpacing = 1.25f;
         return (root, panel);
+    }
+
+    /// <summary>The notice's two buttons along its bottom: a quiet one to leave on the left, the way on at the right.</summary>
+    private static void noticeButtons(Node panel, string exitCaption, Action onExit, string goName, string goCaption, Action onGo)
+    {
+        float y = -fNoticeHeight / 2 + 120;
+        UiKit.Button(panel, "btnExit", exitCaption, new Vector2(330, 122), UiKit.Mist, new Vector2(-190, y), onExit, textColor: UiKit.Cocoa);
+        UiKit.Button(panel, goName, goCaption, new Vector2(330, 122), UiKit.Peach, new Vector2(190, y), onGo);
     }
 
     private static Node buildNotEnoughGold()
     {
         var (root, panel) = notice("NotEnoughGold", "猫爪币不够啦", "这件宝贝还差一点猫爪币，\n去充值中心看看吧？", UiKit.Butter);
         var c = root.AddComponent<NotEnoughGold>();
-        float y = -320 + 120;
-        UiKit.Button(panel, "btnExit", "再想想", new Vector2(330, 122), UiKit.Mist, new Vector2(-190, y), c.onBtnExit, textColor: UiKit.Cocoa);
-        UiKit.Button(panel, "btnCharge", "去看看", new Vector2(330, 122), UiKit.Peach, new Vector2(190, y), c.onBtnCharge);
+        noticeButtons(panel, "再想想", c.onBtnExit, "btnCharge", "去看看", c.onBtnCharge);
         return root;
     }
 
@@ -43,9 +51,7 @@ public static class NoticeTemplates
     {
         var (root, panel) = notice("NotEnoughItem", "物品不够啦", "需要的物品已经用完了，\n去商店补充一些吧！", UiKit.Mint);
         var c = root.AddComponent<NotEnoughItem>();
-        float y = -320 + 120;
-        UiKit.Button(panel, "btnExit", "关闭", new Vector2(330, 122), UiKit.Mist, new Vector2(-190, y), c.onBtnExit, textColor: UiKit.Cocoa);
-        UiKit.Button(panel, "btnBuy", "去商店", new Vector2(330, 122), UiKit.Peach, new Vector2(190, y), c.onBtnBuy);
+        noticeButtons(panel, "关闭", c.onBtnExit, "btnBuy", "去商店", c.onBtnBuy);
         return root;
     }
 
