@@ -51,10 +51,7 @@ public static class ShellTemplates
     /// <summary>A paw print badge that sits on the top edge of a dialog.</summary>
     internal static Node pawBadge(Node panel, Color color, float offsetFromTop = 0f)
     {
-        var badge = UiKit.Box(panel, "badge", new Vector2(150, 150));
-        var anchor = badge.AddComponent<EdgeAnchor>();
-        anchor.edge = EdgeAnchor.eEdge.eTop;
-        anchor.fOffset = offsetFromTop;
+        var badge = anchored(UiKit.Box(panel, "badge", new Vector2(150, 150)), EdgeAnchor.eEdge.eTop, offsetFromTop);
         var ring = badge.AddComponent<Image>();
         UiKit.SetRounded(ring, (150) / 2f);
         ring.Color = UiKit.Paper;
