@@ -17,11 +17,7 @@ public partial class MySceneManager
         var box = LoadPrefabToMainCanvas<MsgBox>(strMsgBoxOkPath);
         if (box == null) return null;
         box.strMsg = strTitle;
-        box.btnOk?.OnClick.AddListener(() =>
-        {
-            Node.Destroy(box.Node);
-            acCallBack?.Invoke();
-        });
+        box.btnOk?.OnClick.AddListener(closeThen(box, acCallBack));
         return box;
     }
 
@@ -30,16 +26,8 @@ public partial class MySceneManager
         var box = LoadPrefabToMainCanvas<MsgBox>(strMsgBoxOkCancelPath);
         if (box == null) return null;
         box.strMsg = strTitle;
-        box.btnOk?.OnClick.AddListener(() =>
-        {
-            Node.Destroy(box.Node);
-            acOkCallBack?.Invoke();
-        });
-        box.btnCancel?.OnClick.AddListener(() =>
-        {
-            Node.Destroy(box.Node);
-            acCancelCallBack?.Invoke();
-        });
+        box.btnOk?.OnClick.AddListener(closeThen(box, acOkCallBack));
+        box.btnCancel?.OnClick.AddListener(closeThen(box, acCancelCallBack));
         return box;
     }
 
@@ -50,14 +38,17 @@ public partial class MySceneManager
         box.strMsg = strTitle;
         if (fWaitSeconds > 0)
         {
-            box.StartRoutine(waitForT(fWaitSeconds, () =>
-            {
-                Node.Destroy(box.Node);
-                acCallBack?.Invoke();
-            }));
+            box.StartRoutine(waitForT(fWaitSeconds, closeThen(box, acCallBack)));
         }
         return box;
     }
+
+    // Closes the box, then tells the caller.
+    private static Action closeThen(MsgBox box, Action? acCallBack) => () =>
+    {
+        Node.Destroy(box.Node);
+        acCallBack?.Invoke();
+    };
 
     /// <summary>
     /// Shows the shared full-screen blocker. Refused (none) while the asset-loading panel is up:
