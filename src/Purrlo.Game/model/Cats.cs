@@ -113,12 +113,6 @@ public class BasicCat
     public void setAddHappy(float v) => happy.addV = v;
     public void setAddHealthy(float v) => healthy.addV = v;
 
-    /// <summary>The base values (for the panels that show them without an addition).</summary>
-    public float orgWeigh => weight.orgV;
-    public float orgLength => length.orgV;
-    public float orgHappy => happy.orgV;
-    public float orgHealthy => healthy.orgV;
-
     /// <summary>
     /// The cat's age as whole years, months and days ("1年2月3天"; parts that are 0 are left out; a cat born
     /// today gives ""), counted on the device's local calendar.
