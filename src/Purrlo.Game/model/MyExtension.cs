@@ -20,11 +20,12 @@ public static class MyExtension
     public static bool getEnumFromStr<T>(this string? str, ref T value) where T : struct, Enum
     {
         if (string.IsNullOrEmpty(str)) return false;
-        foreach (var name in EnumNames<T>.Names)
+        var names = EnumNames<T>.Names;
+        for (int i = 0; i < names.Length; i++)
         {
-            if (string.Equals(name, str, StringComparison.Ordinal))
+            if (string.Equals(names[i], str, StringComparison.Ordinal))
             {
-                value = Enum.Parse<T>(name);
+                value = EnumNames<T>.Values[i];
                 return true;
             }
         }
@@ -96,6 +97,7 @@ public static class MyExtension
         return true;
     }
 
+    // Names and values in the same order, so a name's index is its value's index.
     private static class EnumNames<T> where T : struct, Enum
     {
         public static readonly string[] Names = Enum.GetNames<T>();
