@@ -40,7 +40,7 @@ public sealed class DesktopOptions
           --window WxH           window size in pixels (default: 90% of the monitor's height, portrait)
           --assets DIR           baked art folder holding Resources/ (default: artifacts/art of the repository)
           --font PATH[#FACE]     font file for Chinese text (default: found through fontconfig)
-          --server URI           play on this game server (e.g. http://host:6696/socket.io/) instead of
+          --server URI           play on this game server (e.g. http://127.0.0.1:6696/socket.io/) instead of
                                  starting the local server embedded on 127.0.0.1
           --client-password P    the password the client logs in with (default *918270*)
           --dev-device ID=URI    treat device ID as a developer device whose debug server is URI
