@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Purrlo.Engine.Raylib.Text;
 
 public enum HAlign { Left, Center, Right }
@@ -133,20 +131,6 @@ public sealed class TextLayout
                 _glyphs.Add(new PlacedGlyph(cp, left + xs[i] - xs[s], baseline, cps[i].Rgba, l, cps[i].Src));
             }
         }
-    }
-
-    /// <summary>Index of the source character whose glyph box holds the point (box coordinates), or -1.</summary>
-    public int SourceIndexAt(FontFace face, Vector2 p)
-    {
-        float em = FontSize / face.UnitsPerEm;
-        float ascent = face.AscenderEm * FontSize;
-        foreach (var g in _glyphs)
-        {
-            float top = g.Baseline - ascent;
-            float w = face.AdvanceUnits(g.Codepoint) * em;
-            if (p.X >= g.X && p.X < g.X + w && p.Y >= top && p.Y < top + LineHeight) return g.SourceIndex;
-        }
-        return -1;
     }
 
     static bool IsCjk(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
