@@ -21,6 +21,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     readonly TextureResidency<GpuTexture> _uploaded = new();
     int _framesSinceSweep;
+    readonly Dictionary<(string Text, float FontSize, uint Rgba), CachedLayout> _layouts = new();
     readonly AtlasPages _atlas;
     Viewport _viewport;
 
@@ -102,11 +103,27 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         var box = new Matrix3x2(MathF.Cos(rad), MathF.Sin(rad), MathF.Sin(rad), -MathF.Cos(rad), t.Position.X, t.Position.Y)
                   * _viewport.LogicalToWindow;
         uint rgba = (uint)Byte(t.Color.r) << 24 | (uint)Byte(t.Color.g) << 16 | (uint)Byte(t.Color.b) << 8 | Byte(t.Color.a);
-        var layout = TextLayout.Build(_font.Face, [new TextRun(t.Text, rgba)], t.FontSize, 0, 0, 0);
+        var layout = Layout(t.Text, t.FontSize, rgba);
         _font.Painter.Draw(layout, box);
         if (t.Bold) // a second pass a hair to the right thickens the strokes
             _font.Painter.Draw(layout, Matrix3x2.CreateTranslation(MathF.Max(0.6f, t.FontSize * 0.03f), 0) * box);
         QuadsThisFrame++;
+    }
+
+    /// <summary>
+    /// The layout of a single-colour run. Labels draw the same text frame after frame, so layouts are kept
+    /// while they are drawn and let go at the sweep after they stop being drawn.
+    /// </summary>
+    TextLayout Layout(string text, float fontSize, uint rgba)
+    {
+        var key = (text, fontSize, rgba);
+        if (!_layouts.TryGetValue(key, out var entry))
+        {
+            entry = new CachedLayout(TextLayout.Build(_font.Face, [new TextRun(text, rgba)], fontSize, 0, 0, 0));
+            _layouts.Add(key, entry);
+        }
+        entry.Drawn = true;
+        return entry.Layout;
     }
 
     public void PushClip(Rect screenRect)
@@ -137,6 +154,11 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         {
             _framesSinceSweep = 0;
             _uploaded.Sweep(g => UnloadTexture(g.Texture));
+            foreach (var (key, entry) in _layouts)
+            {
+                if (entry.Drawn) entry.Drawn = false;
+                else _layouts.Remove(key);
+            }
         }
     }
 
@@ -223,6 +245,12 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     public void Dispose()
     {
         _uploaded.Clear(g => UnloadTexture(g.Texture));
+    }
+
+    sealed class CachedLayout(TextLayout layout)
+    {
+        public readonly TextLayout Layout = layout;
+        public bool Drawn;
     }
 
     sealed class PackedTexture(RaylibRenderer owner, AtlasSlot slot, int version)
