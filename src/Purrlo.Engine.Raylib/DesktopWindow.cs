@@ -21,10 +21,6 @@ public sealed class DesktopWindow : IDisposable
     bool _open;
     (int W, int H) _windowedSize;
 
-    public static bool HasDisplayEnvironment() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     /// <summary>
     /// True when the X display named by DISPLAY accepts a connection. raylib's window code is built for X11
     /// (Wayland sessions reach it through XWayland's DISPLAY) and crashes when the display cannot be opened,
