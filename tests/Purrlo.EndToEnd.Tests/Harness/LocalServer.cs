@@ -10,33 +10,20 @@ namespace Purrlo.EndToEnd.Tests.Harness;
 public sealed class LocalServer : IAsyncDisposable
 {
     readonly GameServer _server;
-    readonly bool _ownsDataDir;
-    int _stopped;
+    readonly string _dataDir;
 
-    LocalServer(GameServer server, string dataDir, bool ownsDataDir, ServerOptions options)
+    LocalServer(GameServer server, string dataDir)
     {
         _server = server;
-        DataDir = dataDir;
-        _ownsDataDir = ownsDataDir;
-        Options = options;
+        _dataDir = dataDir;
     }
 
-    public GameServer Server => _server;
-    public ServerOptions Options { get; }
-    public string DataDir { get; }
-    public int Port => _server.Port;
     public Uri SocketIoUri => new(_server.BaseUri, "/socket.io/");
-    public Uri AssetsUri => new(_server.BaseUri, "/assets/");
-    public bool IsStopped => _stopped != 0;
 
-    /// <summary>
-    /// Starts a server. <paramref name="configure"/> may change the options (password, real-name policy, clock…);
-    /// <paramref name="dataDir"/> reuses a store (a second start of the same world).
-    /// </summary>
-    public static async Task<LocalServer> StartAsync(Action<ServerOptions>? configure = null, string? dataDir = null)
+    /// <summary>Starts a server. <paramref name="configure"/> may change the options (password, real-name policy, clock…).</summary>
+    public static async Task<LocalServer> StartAsync(Action<ServerOptions>? configure = null)
     {
-        bool owns = dataDir == null;
-        dataDir ??= Path.Combine(Path.GetTempPath(), "purrlo-e2e-server-" + Guid.NewGuid().ToString("N"));
+        var dataDir = Path.Combine(Path.GetTempPath(), "purrlo-e2e-server-" + Guid.NewGuid().ToString("N"));
         var options = new ServerOptions
         {
             Port = 0,
@@ -47,23 +34,16 @@ public sealed class LocalServer : IAsyncDisposable
         };
         configure?.Invoke(options);
         var server = await GameServer.StartAsync(options);
-        return new LocalServer(server, dataDir, owns, options);
+        return new LocalServer(server, dataDir);
     }
 
-    /// <summary>Stops the server: every connection is closed, the store written and closed.</summary>
-    public async Task StopAsync()
-    {
-        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        await _server.StopAsync();
-    }
+    /// <summary>Stops the server (a second call does nothing): every connection is closed, the store written and closed.</summary>
+    public Task StopAsync() => _server.StopAsync();
 
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
-        if (_ownsDataDir)
-        {
-            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 
