@@ -21,10 +21,15 @@ public static class FirstCatSceneLayout
 
         var pages = new List<TransArray>();
         var parents = new List<Node?>();
+        Node newPage(string name)
+        {
+            var page = UiKit.Box(canvas, name, screen);
+            parents.Add(page);
+            return page;
+        }
 
         // ---- page 0: the cat, its card and its name ----
-        var p0 = UiKit.Box(canvas, "page0", screen);
-        parents.Add(p0);
+        var p0 = newPage("page0");
         var items0 = new List<Node?>();
 
         var head = titleItem(p0, "item0_title", "欢迎新成员！", "这是你的第一只猫咪", new Vector2(0, 760));
@@ -48,10 +53,7 @@ public static class FirstCatSceneLayout
         UiKit.Paw(card.Node, new Vector2(320, -200), 0.7f, UiKit.WithAlpha(UiKit.Peach, 0.35f));
         items0.Add(card.Node);
 
-        var nameRow = UiKit.Box(p0, "item0_name", new Vector2(820, 300), new Vector2(0, -620));
-        var nameRowImg = nameRow.AddComponent<Image>();
-        nameRowImg.Color = UiKit.Clear;
-        nameRowImg.RaycastTarget = false;
+        var nameRow = UiKit.Rect(p0, "item0_name", new Vector2(820, 300), UiKit.Clear, new Vector2(0, -620)).Node;
         UiKit.Label(nameRow, "txtAsk", "给它起个好听的名字吧", UiKit.BodySize, UiKit.Cocoa, new Vector2(800, 70), new Vector2(0, 100)).Bold = true;
         ctrl.inputCatName = nameInput(nameRow, new Vector2(0, -10));
         UiKit.Label(nameRow, "txtTap", "输入名字后，点击屏幕继续", UiKit.SmallSize - 4, UiKit.CocoaSoft, new Vector2(800, 56), new Vector2(0, -120));
@@ -59,8 +61,7 @@ public static class FirstCatSceneLayout
         pages.Add(new TransArray { ayTrans = items0.ToArray() });
 
         // ---- page 1: looking after it ----
-        var p1 = UiKit.Box(canvas, "page1", screen);
-        parents.Add(p1);
+        var p1 = newPage("page1");
         var items1 = new List<Node?>
         {
             titleItem(p1, "item1_title", "照顾它的日常", "猫咪的一天离不开你", new Vector2(0, 760)),
@@ -72,18 +73,14 @@ public static class FirstCatSceneLayout
         pages.Add(new TransArray { ayTrans = items1.ToArray() });
 
         // ---- page 2: what it needs, and go home ----
-        var p2 = UiKit.Box(canvas, "page2", screen);
-        parents.Add(p2);
+        var p2 = newPage("page2");
         var items2 = new List<Node?>
         {
             titleItem(p2, "item2_title", "准备好了吗？", "还有几件小事要记住", new Vector2(0, 760)),
             tipItem(p2, "item2_shop", "ItemIcons/tunnayumaoliang", "去商店逛逛", "用猫爪币买些猫粮、猫砂和玩具", UiKit.Sky, new Vector2(0, 380)),
             tipItem(p2, "item2_run", "ui/icon_hospital", "别让它伤心", "照顾不周的话，猫咪可是会离家出走的", UiKit.Lilac, new Vector2(0, 20)),
         };
-        var doneItem = UiKit.Box(p2, "item2_done", new Vector2(620, 170), new Vector2(0, -420));
-        var doneImg = doneItem.AddComponent<Image>();
-        doneImg.Color = UiKit.Clear;
-        doneImg.RaycastTarget = false;
+        var doneItem = UiKit.Rect(p2, "item2_done", new Vector2(620, 170), UiKit.Clear, new Vector2(0, -420)).Node;
         UiKit.Button(doneItem, "btnDone", "带它回家", new Vector2(560, 150), UiKit.Peach, default, ctrl.onBtnDone, UiKit.TitleSize);
         items2.Add(doneItem);
         pages.Add(new TransArray { ayTrans = items2.ToArray() });
