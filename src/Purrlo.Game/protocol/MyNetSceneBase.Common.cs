@@ -194,51 +194,49 @@ public abstract partial class MyNetSceneBase
     public void onTouchCatRsp(GameSocket socket, SocketPacket packet, IReadOnlyList<object?> args)
     {
         if (!Wire.TryReadFirstAttachment(packet.Attachments, out S2C_MSG_TouchCatRsp msg)) return;
-        var p = profile;
-        int nOldLove = p.nLove;
-        p.myCat?.setAddHappy(msg.CatAddHappy);
-        applyLove(msg.Love, msg.CurLoveLevel, msg.OnceMaxLoveLevel, msg.NLoveLevelChanged, msg.NMaxLoveLevelChanged);
-        if (getSceneType() == MySceneManager.eScenes.eCatTouch) onPlusLoveTip(msg.Love - nOldLove);
+        profile.myCat?.setAddHappy(msg.CatAddHappy);
+        applyLove(MySceneManager.eScenes.eCatTouch, msg.Love, msg.CurLoveLevel, msg.OnceMaxLoveLevel, msg.NLoveLevelChanged, msg.NMaxLoveLevelChanged);
     }
 
     public void onCatCardingRsp(GameSocket socket, SocketPacket packet, IReadOnlyList<object?> args)
     {
         if (!Wire.TryReadFirstAttachment(packet.Attachments, out S2C_MSG_CatCardingRsp msg)) return;
-        var p = profile;
-        int nOldLove = p.nLove;
-        p.myCat?.setAddHappy(msg.CatAddHappy);
-        applyLove(msg.Love, msg.CurLoveLevel, msg.OnceMaxLoveLevel, msg.NLoveLevelChanged, msg.NMaxLoveLevelChanged);
-        if (getSceneType() == MySceneManager.eScenes.eCatCarding) onPlusLoveTip(msg.Love - nOldLove);
+        profile.myCat?.setAddHappy(msg.CatAddHappy);
+        applyLove(MySceneManager.eScenes.eCatCarding, msg.Love, msg.CurLoveLevel, msg.OnceMaxLoveLevel, msg.NLoveLevelChanged, msg.NMaxLoveLevelChanged);
     }
 
     public void onFeedCatRsp(GameSocket socket, SocketPacket packet, IReadOnlyList<object?> args)
     {
         if (!Wire.TryReadFirstAttachment(packet.Attachments, out S2C_MSG_FeedCatRsp msg)) return;
         var p = profile;
-        int nOldLove = p.nLove;
         if (p.myCat is { } cat)
         {
             cat.setAddHealthy(msg.CatAddHealthy);
             cat.setAddWeigh(msg.CatAddWeight);
         }
-        applyLove(msg.Love, msg.CurLoveLevel, msg.OnceMaxLoveLevel, msg.NLoveLevelChanged, msg.NMaxLoveLevelChanged);
         if (p.getItemByMyItemID(msg.MyItemID) is { } item)
         {
             item.nCount = msg.MyItemCount;
             item.usedCount = msg.MyItemUsedCount;
         }
-        if (getSceneType() == MySceneManager.eScenes.eFeedCat) onPlusLoveTip(msg.Love - nOldLove);
+        applyLove(MySceneManager.eScenes.eFeedCat, msg.Love, msg.CurLoveLevel, msg.OnceMaxLoveLevel, msg.NLoveLevelChanged, msg.NMaxLoveLevelChanged);
     }
 
-    private static void applyLove(int nLove, int nCurLoveLevel, int nOnceMaxLoveLevel, int nLoveLevelChanged, int nMaxLoveLevelChanged)
+    /// <summary>
+    /// Writes the love an answer reports into the profile and refreshes the labels; the "+N" tip shows
+    /// when this controller's scene is <paramref name="tipScene"/>.
+    /// </summary>
+    private void applyLove(MySceneManager.eScenes tipScene, int nLove, int nCurLoveLevel, int nOnceMaxLoveLevel, int nLoveLevelChanged, int nMaxLoveLevelChanged)
     {
         var p = profile;
+        int nPlus = nLove - p.nLove;
         p.nLove = nLove;
         p.nCurLoveLevel = nCurLoveLevel;
         p.nOnceMaxLoveLevel = nOnceMaxLoveLevel;
         p.nLastLoveLevelChanged = nLoveLevelChanged;
         p.nLastMaxLoveLevelChanged = nMaxLoveLevelChanged;
         p.updatePlayerGoldAndLove();
+        if (getSceneType() == tipScene) onPlusLoveTip(nPlus);
     }
 
     /// <summary>"catCardingToolLifeChangeRsp": exactly five texts, or nothing happens.</summary>
