@@ -40,20 +40,7 @@ public static class CatAtlasBinding
         var init2 = AddressableAssets.InitializeAsync();
         while (!init2.IsDone) yield return null;
 
-        var changed = new List<string>();
-        var check = AddressableAssets.CheckForCatalogUpdates(false);
-        check.Completed += h =>
-        {
-            if (h.Status == AsyncOperationStatus.Succeeded && h.Result != null) changed.AddRange(h.Result);
-        };
-        while (!check.IsDone) yield return null;
-        check.Release();
-
-        if (changed.Count > 0)
-        {
-            var update = AddressableAssets.UpdateCatalogs(changed, true);
-            while (!update.IsDone) yield return null;
-        }
+        yield return updateChangedCatalogs();
 
         string[] names =
         {
@@ -125,6 +112,22 @@ public static class CatAtlasBinding
             }
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// Brings the local catalogues up to date: asks which changed and updates those. A failed check
+    /// changes nothing. Run it nested in a routine (it waits a frame at a time).
+    /// </summary>
+    public static IEnumerator updateChangedCatalogs()
+    {
+        var check = AddressableAssets.CheckForCatalogUpdates(false);
+        while (!check.IsDone) yield return null;
+        var changed = check.Status == AsyncOperationStatus.Succeeded && check.Result != null ? new List<string>(check.Result) : null;
+        check.Release();
+        if (changed is not { Count: > 0 }) yield break;
+
+        var update = AddressableAssets.UpdateCatalogs(changed, true);
+        while (!update.IsDone) yield return null;
     }
 
     /// <summary>The panel's percentage and speed: the speed is smoothed and refreshed at most every half second.</summary>

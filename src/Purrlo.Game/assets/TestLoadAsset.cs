@@ -23,18 +23,7 @@ public class TestLoadAsset : Behaviour
         var init = AddressableAssets.InitializeAsync();
         while (!init.IsDone) yield return null;
 
-        var check = AddressableAssets.CheckForCatalogUpdates(false);
-        while (!check.IsDone) yield return null;
-        var changed = check.Status == AsyncOperationStatus.Succeeded && check.Result != null ? new List<string>(check.Result) : new List<string>();
-        check.Release();
-        if (changed.Count == 0)
-        {
-            bDone = true;
-            yield break;
-        }
-
-        var update = AddressableAssets.UpdateCatalogs(changed, true);
-        while (!update.IsDone) yield return null;
+        yield return CatAtlasBinding.updateChangedCatalogs();
         bDone = true;
     }
 }
