@@ -73,10 +73,10 @@ public class LoginScene : MyNetSceneBase
 
     protected override void Start()
     {
-        // 1.
+        // The game keeps running (and the screen on) while in the background.
         Application.RunInBackground = true;
         Application.NeverSleep = true;
-        // 2.
+        // The sound manager, once for the whole run.
         if (SndMgr.Inst == null && sngMgrPrefab != null)
         {
             var snd = sngMgrPrefab.Instantiate(null);
@@ -85,7 +85,7 @@ public class LoginScene : MyNetSceneBase
         // Everything starts afresh here: a connection left over from an earlier login (a scene that came back
         // here without losing it) would carry the old player's session into the new profile.
         if (MySceneManager.Inst.socketMgr != null) MySceneManager.Inst.CleanUpSocketMgr();
-        // 3.
+        // A fresh login: no timer, no connection, the configured server, a new profile.
         fLoginStartT = 0;
         bConnected = false;
         serverUri = settings.getServerUri();
@@ -93,10 +93,10 @@ public class LoginScene : MyNetSceneBase
         // The home room's once-per-login notices come again after this login.
         HomeScene.nShowRanaway = 0;
         HomeScene.nShowCheckIn = 0;
-        // 4.
+        // The common start (touch marker), with the scene-switch picture kept on top.
         base.Start();
         MySceneManager.CheckSetSwitchSceneFadeOutPanelLastSibling();
-        // 5.
+        // The login handlers; they are registered when the player presses login.
         msgCallBacks = new Dictionary<string, SocketEventHandler>(StringComparer.Ordinal)
         {
             ["authenticated"] = onAuthOk,
@@ -112,7 +112,7 @@ public class LoginScene : MyNetSceneBase
             ["mustCheckRealPerson"] = onMustCheckRealPerson,
             ["checkRealPersonRsp"] = onCheckRealPersonRsp,
         };
-        // 6.
+        // The first panel shows; the input fields take digits only.
         preLoginPanel?.SetActive(true);
         realPersonPanel?.SetActive(false);
         loginPanel?.SetActive(false);
@@ -122,14 +122,14 @@ public class LoginScene : MyNetSceneBase
             inPhoneNumber.CharacterLimit = 11;
         }
         if (inValidNumber != null) inValidNumber.DigitsOnly = true;
-        // 7.
+        // The login music.
         var music = SndMgr.Inst?.bgMusic;
         if (music != null && bgMusic != null && !ReferenceEquals(music.Clip, bgMusic))
         {
             music.Clip = bgMusic;
             music.Play();
         }
-        // 8.
+        // The consent tick as last saved; the warning hidden.
         imgCheckUserPrivate?.Node.SetActive(GameConfig.getInst().bUserPrivate);
         txtWarning?.Node.SetActive(false);
 
