@@ -11,8 +11,4 @@ public static class AssetSettings
         get => AddressableSettings.RemoteCatalogUrl;
         set => AddressableSettings.RemoteCatalogUrl = string.IsNullOrWhiteSpace(value) ? null : (value.EndsWith('/') ? value : value + "/");
     }
-
-    /// <summary>The default address for a game server: the asset host on the same host and port.</summary>
-    public static string RemoteCatalogUrlFor(Uri serverUri) =>
-        new UriBuilder(serverUri.Scheme is "https" or "wss" ? "https" : "http", serverUri.Host, serverUri.Port, "/assets/").Uri.AbsoluteUri;
 }
