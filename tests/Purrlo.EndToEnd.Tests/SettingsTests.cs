@@ -16,7 +16,7 @@ public sealed class SettingsTests : IDisposable
 
     [Theory]
     [InlineData("http://127.0.0.1:6696/socket.io/", "http://127.0.0.1:6696/socket.io/")]
-    [InlineData("192.168.1.20", "http://192.168.1.20:6696/socket.io/")]
+    [InlineData("127.0.0.20", "http://127.0.0.20:6696/socket.io/")]
     [InlineData("debug.local:7000", "http://debug.local:7000/socket.io/")]
     [InlineData("debug.local:80", "http://debug.local/socket.io/")]       // a port written out is kept, even the web's own
     [InlineData("debug.local:80/io", "http://debug.local/io/")]
@@ -60,9 +60,9 @@ public sealed class SettingsTests : IDisposable
         File.WriteAllText(ClientSettings.PathIn(dir), """
             {
               // comments are allowed
-              "serverUri": "10.0.0.5:7001",
+              "serverUri": "127.0.0.5:7001",
               "clientPassword": "p@ss",
-              "devDevices": { "dev-1": "127.0.0.1", "dev-2": "http://192.168.0.9:9000/socket.io/" },
+              "devDevices": { "dev-1": "127.0.0.1", "dev-2": "http://127.0.0.9:9000/socket.io/" },
               "fontPath": "/fonts/x.ttc#1",
               "assetsDir": "/art",
               "remoteCatalogUrl": "http://cdn.local/cat",
@@ -72,10 +72,10 @@ public sealed class SettingsTests : IDisposable
         var s = ClientSettings.Load(dir, warnings.Add);
 
         Assert.Empty(warnings);
-        Assert.Equal("http://10.0.0.5:7001/socket.io/", s.getServerUri().AbsoluteUri);
+        Assert.Equal("http://127.0.0.5:7001/socket.io/", s.getServerUri().AbsoluteUri);
         Assert.Equal("p@ss", s.clientPassword);
         Assert.Equal("http://127.0.0.1:6696/socket.io/", s.getDevDeviceUri("dev-1")!.AbsoluteUri);
-        Assert.Equal("http://192.168.0.9:9000/socket.io/", s.getDevDeviceUri("dev-2")!.AbsoluteUri);
+        Assert.Equal("http://127.0.0.9:9000/socket.io/", s.getDevDeviceUri("dev-2")!.AbsoluteUri);
         Assert.Null(s.getDevDeviceUri("dev-3"));
         Assert.False(s.isDevDevice(""));
         Assert.Equal("/fonts/x.ttc#1", s.fontPath);
