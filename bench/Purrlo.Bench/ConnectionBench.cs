@@ -9,7 +9,8 @@ namespace Purrlo.Bench;
 /// Round trips of the game's connection against the official Socket.IO server (Node.js), beside the official
 /// JavaScript client and the SocketIOClient package on the same server in the same run: "echo" with one binary
 /// argument out, "echoed" back, the handler run on the bench thread playing the game thread.
-/// usage: connection [round trips] [payload bytes]   (needs node and the npm packages of tests/interop)
+/// usage: connection [round trips] [payload bytes] [rounds]   (needs node and the npm packages of tests/interop)
+/// PURRLO_ALLOC_PROBE=1 also lists the types the game's connection allocates most.
 /// </summary>
 public sealed class ConnectionBench : IBench
 {
@@ -20,11 +21,17 @@ public sealed class ConnectionBench : IBench
     {
         int n = args.Length > 0 && int.TryParse(args[0], out var x) ? x : 5000;
         int size = args.Length > 1 && int.TryParse(args[1], out var y) ? y : 64;
+        int rounds = args.Length > 2 && int.TryParse(args[2], out var z) ? Math.Max(1, z) : 5;
         using var server = NodeEcho.Start();
         var uri = new Uri($"http://127.0.0.1:{server.Port}/socket.io/");
         Console.WriteLine($"{n} round trips, {size}-byte binary payload; .NET {Environment.Version}");
         Console.WriteLine($"{"client",-34} {"p50 ms",8} {"p95 ms",8} {"B/trip",10} {"p50/JS",8}");
-        for (int round = 0; round < 2; round++)
+        // Rounds alternate the clients, so that a busy moment of the machine does not fall on one of them only.
+        var jsP50 = new List<double>();
+        var gameP50 = new List<double>();
+        var libP50 = new List<double>();
+        double gameBytes = 0;
+        for (int round = 0; round < rounds; round++)
         {
             var js = RunJs(uri, n, size);
             var game = MeasureGame(uri, n, size);
@@ -32,7 +39,14 @@ public sealed class ConnectionBench : IBench
             Print("official JavaScript client", js.P50, js.P95, double.NaN, js.P50);
             Print("game connection (SocketManager)", game.P50, game.P95, game.Bytes, js.P50);
             Print("SocketIOClient 4.0.5 package", lib.P50, lib.P95, lib.Bytes, js.P50);
+            jsP50.Add(js.P50);
+            gameP50.Add(game.P50);
+            libP50.Add(lib.P50);
+            gameBytes = Math.Max(gameBytes, game.Bytes);
         }
+        double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
+        double j = Median(jsP50), g = Median(gameP50), l = Median(libP50);
+        Console.WriteLine($"median p50 over {rounds} rounds: JavaScript {j:F3} ms, game {g:F3} ms ({g / j:F2}x), package {l:F3} ms ({l / j:F2}x); game allocates at most {gameBytes:F0} B per round trip");
         return 0;
     }
 
@@ -77,6 +91,7 @@ public sealed class ConnectionBench : IBench
         for (int i = 0; i < Math.Min(2000, n); i++) Once();
         var times = new List<double>(n);
         GC.Collect();
+        using var probe = Environment.GetEnvironmentVariable("PURRLO_ALLOC_PROBE") is null ? null : new AllocProbe();
         long before = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < n; i++)
         {
@@ -84,7 +99,8 @@ public sealed class ConnectionBench : IBench
             Once();
             times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
-        long bytes = GC.GetTotalAllocatedBytes(true) - before - (long)n * 8 * 2; // the list's own growth is not the connection's
+        long bytes = GC.GetTotalAllocatedBytes(true) - before - (long)n * 8 * 2;
+        if (probe is not null) foreach (var kv in probe.Types.OrderByDescending(k => k.Value).Take(15)) Console.WriteLine($"   {kv.Value,6} {kv.Key}"); // the list's own growth is not the connection's
         m.Socket.OffAll();
         m.Close();
         return Summarise(times, Math.Max(0, bytes) / (double)n);
