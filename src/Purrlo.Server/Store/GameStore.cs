@@ -9,7 +9,7 @@ namespace Purrlo.Server.Store;
 /// answer sent after a save has completed always describes committed data. Writes go through one writer (group
 /// commit); reads run in parallel (WAL).
 /// </summary>
-public sealed class GameStore : IDisposable
+public sealed class GameStore : IPlayerStore
 {
     /// <summary>Schema migrations, in order; the version table records how many have run.</summary>
     static readonly string[] Migrations =
