@@ -355,6 +355,10 @@ public class PlayRulesTests
         var over = Do(r, s, C2S.CatInteractiveOver, T0, TextArgs.CatCardingOverJson(500));
         Assert.Equal(2 * Cat.Life.HairBallsPerCarding, s.Player.HairBalls);
         Assert.NotEmpty(over.Refusals);
+        // Strokes of a visit that never wore the tool bring no hair balls.
+        Do(r, s, C2S.CatCardingOk, T0, brush.Id);
+        Do(r, s, C2S.CatInteractiveOver, T0, TextArgs.CatCardingOverJson(2));
+        Assert.Equal(2 * Cat.Life.HairBallsPerCarding, s.Player.HairBalls);
 
         var fish = Buy(r, s, "s_xiaoyugan", 2, T0);
         var feed = Answer<S2C_MSG_FeedCatRsp>(Do(r, s, C2S.FeedCatOk, T0, fish.Id), S2C.FeedCatRsp);

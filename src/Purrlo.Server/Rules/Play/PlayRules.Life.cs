@@ -234,11 +234,8 @@ public sealed partial class PlayRules
             diary.Add(page);
             if (diary.Count > PlayerLife.MaxDiaryDays) diary.RemoveRange(0, diary.Count - PlayerLife.MaxDiaryDays);
         }
-        if (page.Msgs.Count < PlayerLife.MaxDiaryMessages) page.Msgs.Add(new CatMessage
-        {
-            DbId = msg.DbId, Dt = t, Type = type, Title = title, Content = text, HealthyAdd = msg.HealthyAdd,
-            HappyAdd = msg.HappyAdd, WeightAdd = msg.WeightAdd, LengthAdd = msg.LengthAdd, RunAway = msg.RunAway,
-        });
+        // The diary shows a message's title and time only: keep no more of it.
+        if (page.Msgs.Count < PlayerLife.MaxDiaryMessages) page.Msgs.Add(new CatMessage { DbId = msg.DbId, Dt = t, Type = type, Title = title });
         if (page.Photos.Count == 0) page.Photos.Add(photo ?? "sleep");
         else if (photo is not null && page.Photos.Count < 3 && !page.Photos.Contains(photo)) page.Photos.Add(photo);
         o.Changed = true;

@@ -278,11 +278,14 @@ public sealed partial class PlayRules
         {
             if (TextArgs.TryParseCatCardingOver(text, out int balls))
             {
-                int allowed = (s.Visit?.Cardings ?? 0) * _r.HairBallsPerCarding;
+                // Hair balls come only from a grooming visit that wore the tool, a few per stroke, a bounded number a day.
+                var today = VisitFor(s, now) is { ToolWorn: true } v ? v : null;
+                int allowed = Math.Min((today?.Cardings ?? 0) * _r.HairBallsPerCarding, Math.Max(0, _r.HairBallsPerDay - s.Life.Today.HairBalls));
                 int n = Math.Clamp(balls, 0, allowed);
                 if (n < balls) o.Refuse($"catInteractiveOver: {balls} hair balls claimed, {allowed} allowed");
                 if (n > 0)
                 {
+                    s.Life.Today.HairBalls += n;
                     s.Player.HairBalls = Math.Min(int.MaxValue, s.Player.HairBalls + n);
                     o.Changed = true;
                 }
