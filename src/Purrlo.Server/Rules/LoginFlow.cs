@@ -50,6 +50,21 @@ public sealed class LoginFlow
         return CryptographicOperations.FixedTimeEquals(SHA256.HashData(a), SHA256.HashData(b));
     }
 
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>
+    /// The device identifier of a login: DevID, or Username when DevID is absent or empty. Decoded strictly: bytes
+    /// that are not UTF-8 would otherwise all become U+FFFD, and two different devices the same player.
+    /// </summary>
+    static string? DeviceOf(C2S_MSG_Login msg)
+    {
+        var raw = msg.GetDevIDArray();
+        if (raw is null || raw.Length == 0) raw = msg.GetUsernameArray();
+        if (raw is null) return null;
+        try { return StrictUtf8.GetString(raw); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
     /// <summary>A usable device identifier: 1 to 128 visible characters.</summary>
     static bool IsValidDevice([NotNullWhen(true)] string? id) =>
         !string.IsNullOrWhiteSpace(id) && id.Length <= 128 && id.All(c => !char.IsControl(c));
@@ -64,7 +79,7 @@ public sealed class LoginFlow
             await s.Connection.DisconnectAsync();
             return;
         }
-        var device = string.IsNullOrEmpty(msg.DevID) ? msg.Username : msg.DevID;
+        var device = DeviceOf(msg);
         if (!IsValidDevice(device))
         {
             _ctx.Log.LogInformation("authentication from {Sid}: no usable device identifier", s.Id);
