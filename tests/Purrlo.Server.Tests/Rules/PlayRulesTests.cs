@@ -490,5 +490,21 @@ public class PlayRulesTests
         Assert.InRange(day.PhotosLength, 1, 3);
         Assert.True(o.Changed);
     }
+
+    [Fact]
+    public void A_cat_that_runs_away_while_the_player_is_here_says_so_in_a_warning()
+    {
+        var r = NewRules();
+        var s = NewState();
+        r.Tick(s, T0);
+        s.Life.Meters.Hunger = 100;
+        s.Life.Meters.NeglectMs = (long)(Cat.Life.RunAwayAfterHours * Hour) - 60_000;
+        var o = r.Tick(s, T0 + 10 * 60_000);
+        Assert.True(s.Cat!.RunAway);
+        Assert.True(Answer<MSG_CatMsg>(o, S2C.OneCatMsg).RunAway);
+        Assert.Contains(o.Sends, x => x.Event == S2C.Warning && x.Args[0] is string t && t.Contains("离家出走"));
+        // Gone is gone: no more messages until found back.
+        Assert.DoesNotContain(r.Tick(s, T0 + Day).Sends, x => x.Event == S2C.OneCatMsg);
+    }
 }
 

@@ -152,7 +152,10 @@ public sealed partial class PlayRules
         {
             cat.RunAway = true;
             m.Activity = "sleep";
-            Say(s, t, "catWarning", "猫猫离家出走了", $"{cat.Name}太久没有人照顾，离家出走了……", null, live, o);
+            var text = $"{cat.Name}太久没有人照顾，离家出走了……";
+            Say(s, t, "catWarning", "猫猫离家出走了", text, null, live, o);
+            // A player who is here is told at once, in a box of its own.
+            if (live) o.Emit(S2C.Warning, text);
         }
     }
 
@@ -226,7 +229,8 @@ public sealed partial class PlayRules
 
         long day = DayStart(t);
         var diary = s.Life.Diary;
-        var page = diary.Count > 0 && diary[^1].Dt == day ? diary[^1] : null;
+        // A clock set back (a scaled clock restarted) writes on the newest page rather than before it.
+        var page = diary.Count > 0 && diary[^1].Dt >= day ? diary[^1] : null;
         bool newDay = page is null;
         if (page is null)
         {
