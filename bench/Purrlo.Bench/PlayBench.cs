@@ -7,6 +7,7 @@ using Purrlo.Server;
 using Purrlo.Server.Game;
 using Purrlo.Server.Rules.Play;
 using Purrlo.Server.SocketIo;
+using Purrlo.SocketIo;
 using PurrloMsg;
 
 namespace Purrlo.Bench;
