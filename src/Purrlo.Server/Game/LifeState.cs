@@ -129,7 +129,6 @@ public sealed class DayLimits
 public sealed class Visit
 {
     public long StartMs { get; set; }
-    public bool Offered { get; set; }
     public int Touches { get; set; }
     public int Cardings { get; set; }
     public bool SnackEaten { get; set; }

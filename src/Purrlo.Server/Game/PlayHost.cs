@@ -20,8 +20,6 @@ public sealed class PlayHost
         _rules = rules;
     }
 
-    public PlayRules Rules => _rules;
-
     public void Register(EventRouter router)
     {
         foreach (var name in _rules.Requests)

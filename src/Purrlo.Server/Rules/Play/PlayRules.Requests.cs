@@ -212,7 +212,7 @@ public sealed partial class PlayRules
             o.Changed = true;
         }
         o.Emit(S2C.CheckInMsg, CheckInPayload(s, now));
-        CompleteTask(s, "eCheckin", now, o);
+        if (Today(p.CheckInLastMs, now)) CompleteTask(s, "eCheckin", now, o);
     }
 
     void CloseDailyTask(PlayerState s, IReadOnlyList<object?> args, long now, Outcome o)
@@ -265,7 +265,7 @@ public sealed partial class PlayRules
             : null;
         if (no is null)
         {
-            s.Visit = new Visit { StartMs = now, Offered = true };
+            s.Visit = new Visit { StartMs = now };
         }
         else o.Refuse("catInteractive: " + no);
         o.Emit(S2C.CatInteractive, no is null, s.Player.HairBalls.ToString(System.Globalization.CultureInfo.InvariantCulture));
