@@ -246,6 +246,8 @@ public sealed partial class PlayRules
             o.Refuse($"{type} task finish: {Safe(name)} is not a task of that type");
             return;
         }
+        // Sent from inside an interaction scene: the cat stays put while the player is with it.
+        if (s.Cat is { RunAway: false }) VisitFor(s, now);
         if (!CompleteTask(s, type, now, o))
         {
             // Already done today: say so, or the client asks again and again.
