@@ -19,6 +19,9 @@ public class CheckIn : Behaviour, ICheckInPanel
     public Node? transItemsParent;
     public Button? btnCheckIn;
 
+    /// <summary>Whether today was done when the panel last drew; null before the first draw.</summary>
+    private bool? bWasTodayDone;
+
     public static CheckIn? getInst() => Inst != null && !Inst.IsDestroyed ? Inst : null;
 
     protected override void Start()
@@ -62,6 +65,23 @@ public class CheckIn : Behaviour, ICheckInPanel
             var lbl = btnCheckIn.Node.GetComponentInChildren<Label>(true);
             if (lbl != null) lbl.Text = bTodayDone ? "今日已签到" : "签到";
         }
+
+        // Today's check-in has just come back: the day's gold rises from the button.
+        if (bWasTodayDone == false && bTodayDone && param is { } gp && nDone >= 1 && nDone <= gp.CheckInGoldLength)
+            showPlusGoldTip(gp.CheckInGold(nDone - 1));
+        bWasTodayDone = bTodayDone;
+    }
+
+    private void showPlusGoldTip(int nGold)
+    {
+        var tip = MySceneManager.LoadPrefabToMainCanvas<TipPlusV>(OneDailyTaskUI.strTipPlusGoldPath);
+        if (tip == null) return;
+        var from = btnCheckIn != null ? btnCheckIn.Node.Position : Node.Position;
+        tip.nPlusV = nGold;
+        tip.vStartPos = from;
+        tip.vEndPos = from + new System.Numerics.Vector3(0, 400, 0);
+        tip.fSpeed = 0.8f;
+        tip.fTotalT = 0.9f;
     }
 
     public void onBtnCheckIn()

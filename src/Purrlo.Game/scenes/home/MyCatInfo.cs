@@ -131,7 +131,8 @@ public class MyCatInfo : Behaviour, IMyCatInfoPanel
         var cat = profile.myCat;
         if (cat == null) return;
         string strNewName = inputNewName?.Text ?? "";
-        int n = strNewName.Length;
+        // Counted as the input field counts: a character outside the basic plane is one.
+        int n = strNewName.EnumerateRunes().Count();
         if (n < 1 || n > nMaxNameLength)
         {
             MySceneManager.ShowMsgBoxOkOnMainCanvas(strNameLengthMsg);
