@@ -53,6 +53,7 @@ public class CheckIn : Behaviour, ICheckInPanel
                 n.SetParent(transItemsParent, false);
                 n.GetComponent<CheckInItem>()?.setState(param!.Value.CheckInGold(i), i + 1, i < nDone);
             }
+            transItemsParent.GetComponent<CenteredRows>()?.arrange();
         }
 
         bool bTodayDone = state is { IsTodayDone: true } s && MyExtension.isToday(s.LastT);

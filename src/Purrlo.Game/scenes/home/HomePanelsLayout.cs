@@ -21,6 +21,7 @@ public static class HomePanelsLayout
         Resources.RegisterTemplate(OneDailyTaskUI.strPrefabPath, buildTaskRow);
         Resources.RegisterTemplate(CheckIn.strPrefabPath, buildCheckIn);
         Resources.RegisterTemplate(OneDailyTaskUI.strTipPlusGoldPath, buildTipPlusGold);
+        HomePanelsSamples.Register();
     }
 
     // ---------------- cat information panel ----------------
@@ -53,7 +54,7 @@ public static class HomePanelsLayout
         c.txtName.Bold = true;
         c.txtType = UiKit.Label(header.Node, "txtType", "", UiKit.SmallSize, UiKit.CocoaSoft, new Vector2(380, 70), new Vector2(-20, -70), TextAnchor.MiddleLeft);
         c.btnChangeName = UiKit.Button(header.Node, "btnChangeName", "改名", new Vector2(180, 80), UiKit.Sky, new Vector2(300, -70), c.onBtnChangeName, UiKit.SmallSize);
-        c.inputNewName = nameInput(header.Node, new Vector2(90, 50));
+        c.inputNewName = nameInput(header.Node, new Vector2(110, 50));
         c.btnOk = UiKit.Button(header.Node, "btnOk", "确定", new Vector2(200, 80), UiKit.Peach, new Vector2(-10, -70), c.onBtnOk, UiKit.SmallSize);
         c.btnCancel = UiKit.Button(header.Node, "btnCancel", "取消", new Vector2(200, 80), UiKit.Mist, new Vector2(250, -70), c.onBtnCancel, UiKit.SmallSize, UiKit.Cocoa);
 
@@ -153,16 +154,17 @@ public static class HomePanelsLayout
 
     private static TextInput nameInput(Node parent, Vector2 pos)
     {
-        var size = new Vector2(600, 100);
+        var size = new Vector2(650, 100);
         var n = UiKit.Box(parent, "inputNewName", size, pos);
         var bg = n.AddComponent<Image>();
         bg.Sprite = Resources.LoadSprite("ui/input") ?? UiKit.RoundedSprite(36);
         bg.Type = ImageType.Sliced;
         bg.Color = UiKit.White;
         bg.RaycastTarget = true;
-        var txt = UiKit.Label(n, "Text", "", 36, UiKit.Cocoa, size - new Vector2(50, 0), default, TextAnchor.MiddleLeft);
+        // Twenty characters fit on the one line of the field.
+        var txt = UiKit.Label(n, "Text", "", 28, UiKit.Cocoa, size - new Vector2(40, 0), default, TextAnchor.MiddleLeft);
         txt.WrapText = false;
-        var ph = UiKit.Label(n, "Placeholder", "输入新名字（1-20个字）", UiKit.SmallSize, UiKit.WithAlpha(UiKit.CocoaSoft, 0.6f), size - new Vector2(50, 0), default, TextAnchor.MiddleLeft);
+        var ph = UiKit.Label(n, "Placeholder", "输入新名字（1-20个字）", UiKit.SmallSize, UiKit.WithAlpha(UiKit.CocoaSoft, 0.6f), size - new Vector2(40, 0), default, TextAnchor.MiddleLeft);
         var input = n.AddComponent<TextInput>();
         input.TextComponent = txt;
         input.Placeholder = ph;
@@ -224,7 +226,7 @@ public static class HomePanelsLayout
 
     // ---------------- check-in ----------------
 
-    public const float fCheckInW = 940, fCheckInH = 1180;
+    public const float fCheckInW = 940, fCheckInH = 1060;
     public const float fDayW = 196, fDayH = 236;
 
     public static Node buildCheckIn()
@@ -240,16 +242,11 @@ public static class HomePanelsLayout
         UiKit.CloseButton(panel, new Vector2(fCheckInW / 2 - 60, top - 60), c.onBtnExit);
 
         var days = UiKit.Box(panel, "transItemsParent", new Vector2(4 * fDayW + 3 * 20, 2 * fDayH + 24), new Vector2(0, top - 510));
-        var grid = days.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(fDayW, fDayH);
-        grid.Spacing = new Vector2(20, 24);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 4;
-        grid.ChildAlignment = TextAnchor.UpperCenter;
+        days.AddComponent<CenteredRows>();
         c.transItemsParent = days;
         c.itemPrefab = buildCheckInItem;
 
-        var b = UiKit.Box(panel, "btnCheckIn", new Vector2(420, 150), new Vector2(0, -top + 150));
+        var b = UiKit.Box(panel, "btnCheckIn", new Vector2(420, 150), new Vector2(0, -top + 135));
         var img = b.AddComponent<Image>();
         var sp = Resources.LoadSprite(CheckIn.strNotDoneSprite);
         if (sp != null) { img.Sprite = sp; img.Type = ImageType.Sliced; }
@@ -276,7 +273,7 @@ public static class HomePanelsLayout
         item.goldIcon.PreserveAspect = true;
         item.txtGold = UiKit.Label(n, "txtGold", "", UiKit.SmallSize, UiKit.PeachDark, new Vector2(180, 56), new Vector2(0, -80));
         item.txtGold.Bold = true;
-        item.imgDone = UiKit.Picture(n, "imgDone", strDoneStamp, new Vector2(150, 150), new Vector2(18, 34), UiKit.Rose);
+        item.imgDone = UiKit.Picture(n, "imgDone", strDoneStamp, new Vector2(128, 128), new Vector2(26, 52), UiKit.Rose);
         item.imgDone.PreserveAspect = true;
         item.imgDone.Node.SetActive(false);
         return n;
@@ -413,7 +410,7 @@ public class CatInfoPanelFit : Behaviour
         if (panel == null || info?.transOtherTaskParent is not { } other) return;
         // The panel is centred: its height follows the block's bottom edge, kept symmetric about the centre.
         float top = HomePanelsLayout.fPanelH / 2;
-        float bottom = other.LocalPosition.Y - other.Size.Y - 40;
+        float bottom = other.LocalPosition.Y - other.Size.Y - 56;
         float h = MathF.Min(HomePanelsLayout.fPanelH, top - bottom);
         if (MathF.Abs(panel.Size.Y - h) > 0.5f) panel.Size = new Vector2(panel.Size.X, h);
         var pp = panel.LocalPosition;
@@ -422,6 +419,31 @@ public class CatInfoPanelFit : Behaviour
         {
             panel.LocalPosition = new Vector3(pp.X, y, pp.Z);
             if (content != null) content.LocalPosition = new Vector3(0, -y, 0);
+        }
+    }
+}
+
+/// <summary>Lays the check-in days out in rows of four, each row centred, so a short last row sits in the middle.</summary>
+public class CenteredRows : Behaviour
+{
+    public int nPerRow = 4;
+    public Vector2 vCell = new(HomePanelsLayout.fDayW, HomePanelsLayout.fDayH);
+    public Vector2 vGap = new(20, 24);
+
+    protected override void Update() => arrange();
+
+    public void arrange()
+    {
+        var kids = Node.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
+        float top = Node.Size.Y / 2;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            int row = i / nPerRow, col = i % nPerRow;
+            int inRow = Math.Min(nPerRow, kids.Count - row * nPerRow);
+            float rowW = inRow * vCell.X + (inRow - 1) * vGap.X;
+            float x = -rowW / 2 + vCell.X / 2 + col * (vCell.X + vGap.X);
+            float y = top - vCell.Y / 2 - row * (vCell.Y + vGap.Y);
+            kids[i].LocalPosition = new Vector3(x, y, 0);
         }
     }
 }
