@@ -12,8 +12,8 @@ public static class HomePanelsLayout
 {
     public const string strDoneStamp = "checkin/done_stamp";
     public const string strSwitchKnob = "ui/switch_knob";
-    public const float fPanelW = 980, fPanelH = 1800;
-    public const float fTaskRowW = 900, fTaskRowH = 96, fTaskRowGap = 8;
+    public const float fPanelW = 980, fPanelH = 1840;
+    public const float fTaskRowW = 900, fTaskRowH = 84, fTaskRowGap = 6;
 
     public static void Register()
     {
@@ -36,27 +36,27 @@ public static class HomePanelsLayout
         var content = UiKit.Box(panel, "content", new Vector2(fPanelW, fPanelH));
         float top = fPanelH / 2;
 
-        UiKit.Label(content, "txtTitle", "我的猫咪", UiKit.TitleSize, UiKit.Cocoa, new Vector2(600, 90), new Vector2(0, top - 80)).Bold = true;
-        UiKit.CloseButton(content, new Vector2(fPanelW / 2 - 70, top - 70), c.onBtnCloseCatInfo);
+        UiKit.Label(content, "txtTitle", "我的猫咪", UiKit.TitleSize, UiKit.Cocoa, new Vector2(600, 90), new Vector2(0, top - 75)).Bold = true;
+        UiKit.CloseButton(content, new Vector2(fPanelW / 2 - 70, top - 65), c.onBtnCloseCatInfo);
 
         // Header: the portrait and the name with its rename controls.
-        var header = UiKit.Panel(content, "header", new Vector2(900, 250), UiKit.Cream, 44, new Vector2(0, top - 285));
+        var header = UiKit.Panel(content, "header", new Vector2(900, 230), UiKit.Cream, 44, new Vector2(0, top - 265));
         header.RaycastTarget = false;
-        var disc = UiKit.Panel(header.Node, "portraitDisc", new Vector2(200, 200), UiKit.WithAlpha(UiKit.Peach, 0.45f), 100, new Vector2(-330, 0));
+        var disc = UiKit.Panel(header.Node, "portraitDisc", new Vector2(190, 190), UiKit.WithAlpha(UiKit.Peach, 0.45f), 95, new Vector2(-330, 0));
         disc.RaycastTarget = false;
         UiKit.Paw(disc.Node, new Vector2(0, -4), 1.1f, UiKit.WithAlpha(UiKit.White, 0.8f));
-        var portrait = UiKit.Box(disc.Node, "imgPortrait", new Vector2(190, 190)).AddComponent<MyDynamicLoadImg>();
+        var portrait = UiKit.Box(disc.Node, "imgPortrait", new Vector2(180, 180)).AddComponent<MyDynamicLoadImg>();
         portrait.Sprite = Sprite.Placeholder("portrait");
         portrait.PreserveAspect = true;
         portrait.RaycastTarget = false;
 
-        c.txtName = UiKit.Label(header.Node, "txtName", "", 40, UiKit.Cocoa, new Vector2(600, 110), new Vector2(90, 50), TextAnchor.MiddleLeft);
+        c.txtName = UiKit.Label(header.Node, "txtName", "", 38, UiKit.Cocoa, new Vector2(600, 104), new Vector2(90, 45), TextAnchor.MiddleLeft);
         c.txtName.Bold = true;
-        c.txtType = UiKit.Label(header.Node, "txtType", "", UiKit.SmallSize, UiKit.CocoaSoft, new Vector2(380, 70), new Vector2(-20, -70), TextAnchor.MiddleLeft);
-        c.btnChangeName = UiKit.Button(header.Node, "btnChangeName", "改名", new Vector2(180, 80), UiKit.Sky, new Vector2(300, -70), c.onBtnChangeName, UiKit.SmallSize);
-        c.inputNewName = nameInput(header.Node, new Vector2(110, 50));
-        c.btnOk = UiKit.Button(header.Node, "btnOk", "确定", new Vector2(200, 80), UiKit.Peach, new Vector2(-10, -70), c.onBtnOk, UiKit.SmallSize);
-        c.btnCancel = UiKit.Button(header.Node, "btnCancel", "取消", new Vector2(200, 80), UiKit.Mist, new Vector2(250, -70), c.onBtnCancel, UiKit.SmallSize, UiKit.Cocoa);
+        c.txtType = UiKit.Label(header.Node, "txtType", "", UiKit.SmallSize, UiKit.CocoaSoft, new Vector2(380, 70), new Vector2(-20, -62), TextAnchor.MiddleLeft);
+        c.btnChangeName = UiKit.Button(header.Node, "btnChangeName", "改名", new Vector2(180, 76), UiKit.Sky, new Vector2(300, -62), c.onBtnChangeName, UiKit.SmallSize);
+        c.inputNewName = nameInput(header.Node, new Vector2(110, 45));
+        c.btnOk = UiKit.Button(header.Node, "btnOk", "确定", new Vector2(200, 76), UiKit.Peach, new Vector2(-10, -62), c.onBtnOk, UiKit.SmallSize);
+        c.btnCancel = UiKit.Button(header.Node, "btnCancel", "取消", new Vector2(200, 76), UiKit.Mist, new Vector2(250, -62), c.onBtnCancel, UiKit.SmallSize, UiKit.Cocoa);
 
         // The cat's values, two columns.
         (string key, string field)[] cells =
@@ -64,11 +64,11 @@ public static class HomePanelsLayout
             ("性别", "txtGender"), ("年龄", "txtAge"), ("领养日", "txtAdoptday"), ("体重", "txtWeight"),
             ("体长", "txtLength"), ("快乐值", "txtHappy"), ("健康值", "txtHealthy"),
         ];
-        var grid = UiKit.Box(content, "values", new Vector2(900, 280), new Vector2(0, top - 570));
+        var grid = UiKit.Box(content, "values", new Vector2(900, 260), new Vector2(0, top - 509));
         for (int i = 0; i < cells.Length; i++)
         {
-            float x = i % 2 == 0 ? -225 : 225, y = 105 - (i / 2) * 70;
-            var cell = UiKit.Panel(grid, "cell_" + cells[i].field, new Vector2(440, 60), UiKit.WithAlpha(UiKit.Cream, 0.7f), 30, new Vector2(x, y));
+            float x = i % 2 == 0 ? -225 : 225, y = 99 - (i / 2) * 66;
+            var cell = UiKit.Panel(grid, "cell_" + cells[i].field, new Vector2(440, 58), UiKit.WithAlpha(UiKit.Cream, 0.7f), 29, new Vector2(x, y));
             cell.RaycastTarget = false;
             UiKit.Label(cell.Node, "key", cells[i].key, UiKit.SmallSize - 4, UiKit.CocoaSoft, new Vector2(130, 56), new Vector2(-140, 0), TextAnchor.MiddleLeft);
             var v = UiKit.Label(cell.Node, cells[i].field, "", UiKit.SmallSize, UiKit.Cocoa, new Vector2(280, 56), new Vector2(70, 0), TextAnchor.MiddleLeft);
@@ -86,7 +86,7 @@ public static class HomePanelsLayout
         }
 
         // The task list toggle and the list.
-        float toggleY = top - 775;
+        float toggleY = top - 700;
         var tg = UiKit.Box(content, "toggleDailyTask", new Vector2(900, 90), new Vector2(0, toggleY));
         var tgHit = tg.AddComponent<Image>();
         UiKit.SetRounded(tgHit, 45);
@@ -103,7 +103,7 @@ public static class HomePanelsLayout
         toggle.Checkmark = onBg;
         c.imgTaskToggleBg = offBg;
 
-        float listTop = toggleY - 60;
+        float listTop = toggleY - 55;
         var list = UiKit.Box(content, "objDailyTaskParent", new Vector2(fTaskRowW, 8 * (fTaskRowH + fTaskRowGap)), new Vector2(0, listTop));
         list.Pivot = new Vector2(0.5f, 1f);
         var vl = list.AddComponent<VerticalLayoutGroup>();
@@ -119,10 +119,10 @@ public static class HomePanelsLayout
         var pos2 = UiKit.Box(content, "transPos2", Vector2.Zero, new Vector2(0, listTop - 10));
         c.transPos1 = pos1;
         c.transPos2 = pos2;
-        var other = UiKit.Box(content, "transOtherTaskParent", new Vector2(900, 250), new Vector2(0, listTop - 10));
+        var other = UiKit.Box(content, "transOtherTaskParent", new Vector2(900, 220), new Vector2(0, listTop - 10));
         other.Pivot = new Vector2(0.5f, 1f);
         c.transOtherTaskParent = other;
-        var sw = UiKit.Panel(other, "switches", new Vector2(900, 110), UiKit.Cream, 40, new Vector2(0, -65));
+        var sw = UiKit.Panel(other, "switches", new Vector2(900, 100), UiKit.Cream, 40, new Vector2(0, -56));
         sw.RaycastTarget = false;
         (c.btnBgMusic, c.imgBgMusicOn) = switchRow(sw.Node, "BgMusic", "背景音乐", -225, c.onBtnBgMusic);
         (c.btnSndEffect, c.imgSndEffectOn) = switchRow(sw.Node, "SndEffect", "游戏音效", 225, c.onBtnSndEffect);
@@ -138,7 +138,7 @@ public static class HomePanelsLayout
         {
             var b = btns[i];
             bool quiet = b.color == UiKit.Mist;
-            UiKit.Button(other, b.name, b.caption, new Vector2(204, 86), b.color, new Vector2(-342 + i * 228, -195), b.onClick, UiKit.SmallSize - 2,
+            UiKit.Button(other, b.name, b.caption, new Vector2(204, 84), b.color, new Vector2(-342 + i * 228, -172), b.onClick, UiKit.SmallSize - 2,
                 quiet ? UiKit.Cocoa : UiKit.White);
         }
 
@@ -201,23 +201,23 @@ public static class HomePanelsLayout
         bg.Color = UiKit.Cream;
         bg.RaycastTarget = false;
         var ui = row.AddComponent<OneDailyTaskUI>();
-        var dot = UiKit.Panel(row, "dot", new Vector2(64, 64), UiKit.WithAlpha(UiKit.Peach, 0.5f), 32, new Vector2(-400, 0));
+        var dot = UiKit.Panel(row, "dot", new Vector2(60, 60), UiKit.WithAlpha(UiKit.Peach, 0.5f), 30, new Vector2(-400, 0));
         dot.RaycastTarget = false;
         UiKit.Paw(dot.Node, new Vector2(0, -2), 0.45f, UiKit.White);
-        ui.txtName = UiKit.Label(row, "txtName", "", 32, UiKit.Cocoa, new Vector2(440, 90), new Vector2(-125, 0), TextAnchor.MiddleLeft);
+        ui.txtName = UiKit.Label(row, "txtName", "", 30, UiKit.Cocoa, new Vector2(440, 82), new Vector2(-125, 0), TextAnchor.MiddleLeft);
         ui.txtName.LineSpacing = 0.95f;
         var coin = UiKit.Picture(row, "coin", "ui/coin", new Vector2(44, 44), new Vector2(126, 0), UiKit.Butter);
         coin.PreserveAspect = true;
         ui.txtAddV = UiKit.Label(row, "txtAddV", "", UiKit.SmallSize - 2, UiKit.PeachDark, new Vector2(90, 70), new Vector2(196, 0), TextAnchor.MiddleLeft);
         ui.txtAddV.Bold = true;
 
-        var b = UiKit.Box(row, "btn", new Vector2(190, 72), new Vector2(340, 0));
+        var b = UiKit.Box(row, "btn", new Vector2(190, 66), new Vector2(340, 0));
         var img = b.AddComponent<Image>();
         var sp = Resources.LoadSprite(OneDailyTaskUI.strToDoSprite);
         if (sp != null) { img.Sprite = sp; img.Type = ImageType.Sliced; }
         else UiKit.SetRounded(img, 36);
         img.RaycastTarget = true;
-        UiKit.Label(b, "Text", OneDailyTaskUI.strToDo, 30, UiKit.White, new Vector2(180, 66)).Bold = true;
+        UiKit.Label(b, "Text", OneDailyTaskUI.strToDo, 30, UiKit.White, new Vector2(180, 60)).Bold = true;
         var btn = b.AddComponent<Button>();
         btn.OnClick.AddListener(ui.onBtnClick);
         ui.btn = btn;

@@ -72,6 +72,7 @@ public static class HomePanelsSamples
             ("eCatTouch", "抚摸猫咪三次", 1, 20),
             ("eCatCarding", "给猫咪梳一次毛", 0, 25),
             ("eFeedCat", "喂猫咪吃一次零食", 0, 25),
+            ("eCatPlay", "看猫咪玩耍一次，陪它度过快乐的午后时光吧", 0, 15),
         ];
         b = Wire.NewBuilder();
         var offs = tasks.Select(t => MSG_DailyTask.CreateMSG_DailyTask(b, b.CreateString(t.type), b.CreateString(t.type),
