@@ -266,7 +266,11 @@ public sealed class ClusterNode : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                log.LogWarning("event {Event} from {Sid} not served: {Error}", LogText.Safe(ev.Name), conn.Socket.LogId, ex.GetType().Name + ": " + ex.Message);
+                // The player's grain could not be reached (its node died and is not yet declared dead) or failed.
+                // Whether the request was committed is unknown, so it is not sent again: the connection is closed,
+                // and the client's next login reads the state as it is.
+                log.LogWarning("event {Event} from {Sid} not served, closing the connection: {Error}", LogText.Safe(ev.Name), conn.Socket.LogId, ex.GetType().Name + ": " + ex.Message);
+                await conn.Socket.DisconnectAsync();
                 return;
             }
             Apply(conn, answer);
