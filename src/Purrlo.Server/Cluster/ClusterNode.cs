@@ -213,6 +213,9 @@ public sealed class ClusterNode : IAsyncDisposable
         readonly ConcurrentDictionary<string, Conn> _conns = new(StringComparer.Ordinal);
         int _pendingClosings;
 
+        /// <summary>Longer than any usable device identifier (at most 128 characters).</summary>
+        static readonly string NoDevice = "no-usable-device/" + new string('-', 128);
+
         public INodeObserver Observer { get; set; } = null!;
 
         sealed class Conn(SocketConnection c, string id)
@@ -254,10 +257,10 @@ public sealed class ClusterNode : IAsyncDisposable
                     log.LogInformation("event {Event} from {Sid} dropped before authentication", LogText.Safe(ev.Name), conn.Socket.LogId);
                     return;
                 }
-                // The grain of the device named in the login; one that names none (or a bad one) is refused by
-                // the same rules, in a grain that never stores anything.
+                // The grain of the device named in the login; a login that names no usable device is refused by the
+                // same rules, in a grain whose key no device can have and that never stores anything.
                 string? device = Wire.TryRead<C2S_MSG_Login>(ev.Args, out var msg) ? LoginFlow.DeviceOf(msg) : null;
-                conn.Grain = grains.GetGrain<IPlayerGrain>(device is { Length: > 0 and <= 128 } ? device : "\u0000");
+                conn.Grain = grains.GetGrain<IPlayerGrain>(LoginFlow.IsValidDevice(device) ? device : NoDevice);
             }
             LinkBatch answer;
             try

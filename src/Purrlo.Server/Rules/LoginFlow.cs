@@ -66,7 +66,7 @@ public sealed class LoginFlow
     }
 
     /// <summary>A usable device identifier: 1 to 128 visible characters.</summary>
-    static bool IsValidDevice([NotNullWhen(true)] string? id) =>
+    internal static bool IsValidDevice([NotNullWhen(true)] string? id) =>
         !string.IsNullOrWhiteSpace(id) && id.Length <= 128 && id.All(c => !char.IsControl(c));
 
     async Task OnAuthentication(GameSession s, C2S_MSG_Login msg)

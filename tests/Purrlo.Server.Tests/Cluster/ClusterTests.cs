@@ -81,6 +81,15 @@ public class ClusterTests(PrivatePostgres pg)
         Assert.Equal(LoginFlow.ReplacedMessage, TextArgs.MessageText(force.Args));
         Assert.True(first.ServerClosed);
 
+        // A login naming no usable device is refused by the same rules, with the same message.
+        await using (var bad = await GameClient.ConnectAsync(b.Port))
+        {
+            await bad.AuthenticateAsync("bad\u0001device");
+            var refused = await bad.UntilClosedAsync(15);
+            var failed = Assert.Single(refused, e => e.Name == "loginFailed");
+            Assert.Equal(LoginFlow.BadDevice, TextArgs.MessageText(failed.Args));
+        }
+
         // And the second plays on.
         var (gold2, _) = await BuyWaterAsync(second, 1);
         Assert.Equal(gold - 2, gold2);
