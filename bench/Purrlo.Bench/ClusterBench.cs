@@ -10,7 +10,7 @@ namespace Purrlo.Bench;
 /// PostgreSQL: 1,000 players each sending a purchase a second (answered after its commit), then the same
 /// players sending as fast as their answers come (the most the cluster answers). Last, a node is killed with
 /// SIGKILL under load and its players log in again elsewhere: how long until a moved grain answers.
-/// usage: cluster-load [players=1000] [seconds=30]
+/// usage: cluster-load [players=1000] [seconds=30] [failover: that phase only]
 /// </summary>
 public sealed class ClusterBench : IBench
 {
@@ -21,7 +21,8 @@ public sealed class ClusterBench : IBench
     {
         int players = args.Length > 0 ? int.Parse(args[0]) : 1000;
         int seconds = args.Length > 1 ? int.Parse(args[1]) : 30;
-        return RunAsync(players, seconds).GetAwaiter().GetResult();
+        bool onlyFailover = args.Length > 2 && args[2] == "failover";
+        return RunAsync(players, seconds, onlyFailover).GetAwaiter().GetResult();
     }
 
     static string Root()
@@ -59,12 +60,16 @@ public sealed class ClusterBench : IBench
         psi.Environment["PURRLO_POSTGRES"] = postgres;
         var p = Process.Start(psi)!;
         var port = new TaskCompletionSource<int>();
+        // PURRLO_BENCH_LOGS=DIR keeps each node's output there.
+        var logDir = Environment.GetEnvironmentVariable("PURRLO_BENCH_LOGS");
+        var log = logDir is null ? null : TextWriter.Synchronized(new StreamWriter(Path.Combine(logDir, $"{cluster}-{p.Id}.log")) { AutoFlush = true });
         p.OutputDataReceived += (_, e) =>
         {
+            if (e.Data is { } l) log?.WriteLine(l);
             if (e.Data is { } line && Regex.Match(line, @"listening on http://127\.0\.0\.1:(\d+)/") is { Success: true } m)
                 port.TrySetResult(int.Parse(m.Groups[1].Value));
         };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { } l) log?.WriteLine(l); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         if (await Task.WhenAny(port.Task, Task.Delay(90_000)) != port.Task) { p.Kill(true); throw new TimeoutException("node did not start"); }
@@ -73,7 +78,7 @@ public sealed class ClusterBench : IBench
 
     static double Pct(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
-    static async Task<int> RunAsync(int players, int seconds)
+    static async Task<int> RunAsync(int players, int seconds, bool onlyFailover)
     {
         var root = Root();
         var pgDir = Path.Combine(Path.GetTempPath(), "purrlo-bench-pg-" + Guid.NewGuid().ToString("N")[..8]);
@@ -83,8 +88,9 @@ public sealed class ClusterBench : IBench
         Console.WriteLine($"{players} players, {seconds} s a phase, {Environment.ProcessorCount} cores, one private PostgreSQL; clients in this process");
         try
         {
-            foreach (int n in new[] { 1, 3 })
-                await LoadAsync(root, postgres, n, players, seconds);
+            if (!onlyFailover)
+                foreach (int n in new[] { 1, 3 })
+                    await LoadAsync(root, postgres, n, players, seconds);
             await FailoverAsync(root, postgres, Math.Min(players, 300));
             return 0;
         }
