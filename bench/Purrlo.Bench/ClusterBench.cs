@@ -168,6 +168,7 @@ public sealed class ClusterBench : IBench
             var killedAt = new TaskCompletionSource<TimeSpan>(TaskCreationOptions.RunContinuationsAsynchronously);
             var wall = Stopwatch.StartNew();
             var moved = new double?[players];
+            var noticed = new double?[players];
             var run = Enumerable.Range(0, players).Select(i => Task.Run(async () =>
             {
                 var c = clients[i];
@@ -179,6 +180,7 @@ public sealed class ClusterBench : IBench
                     if (!ok && killedAt.Task.IsCompleted)
                     {
                         // Lost its connection or its grain: log in again on a surviving node until served.
+                        noticed[i] = (wall.Elapsed - killedAt.Task.Result).TotalMilliseconds;
                         while (true)
                         {
                             try
@@ -205,6 +207,10 @@ public sealed class ClusterBench : IBench
             Console.WriteLine($"failover: node 3 of 3 killed with {players} players on the cluster; {times.Length} had to log in again " +
                               $"(their connection or their grain was there): served again after p50 {Pct(times, 0.5) / 1000:F1} s, " +
                               $"p95 {Pct(times, 0.95) / 1000:F1} s, max {(times.Length > 0 ? times[^1] : 0) / 1000:F1} s");
+            var seen = noticed.Where(m => m is not null).Select(m => m!.Value).OrderBy(x => x).ToArray();
+            Console.WriteLine($"  noticed the loss (closed connection or no answer) after p50 {Pct(seen, 0.5) / 1000:F1} s, p95 {Pct(seen, 0.95) / 1000:F1} s, max {(seen.Length > 0 ? seen[^1] : 0) / 1000:F1} s");
+            var slow = Enumerable.Range(0, players).Where(i => noticed[i] > 10_000).GroupBy(i => i % 3 + 1).Select(g => $"node {g.Key}: {g.Count()}");
+            Console.WriteLine($"  noticed after more than 10 s, by the node of their connection: {string.Join(", ", slow)}");
             foreach (var c in clients) await c.DisposeAsync();
         }
         finally

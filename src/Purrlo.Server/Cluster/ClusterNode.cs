@@ -213,6 +213,8 @@ public sealed class ClusterNode : IAsyncDisposable
         readonly ConcurrentDictionary<string, Conn> _conns = new(StringComparer.Ordinal);
         int _pendingClosings;
 
+        static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(10);
+
         /// <summary>Longer than any usable device identifier (at most 128 characters).</summary>
         static readonly string NoDevice = "no-usable-device/" + new string('-', 128);
 
@@ -265,7 +267,9 @@ public sealed class ClusterNode : IAsyncDisposable
             LinkBatch answer;
             try
             {
-                answer = await conn.Grain.Dispatch(conn.Id, Observer, conn.Socket.LogId, ev.Name, ToWire(ev.Args));
+                // Bounded: a call in flight to a node that has just died would otherwise wait for Orleans' own
+                // response time-out while its player waits for an answer.
+                answer = await conn.Grain.Dispatch(conn.Id, Observer, conn.Socket.LogId, ev.Name, ToWire(ev.Args)).WaitAsync(CallTimeout);
             }
             catch (Exception ex)
             {

@@ -4,6 +4,7 @@ using Orleans.Runtime;
 using Purrlo.Server.Game;
 using Purrlo.Server.SocketIo;
 using Purrlo.Server.Store;
+using C2S = Purrlo.Protocol.Events.ClientToServer;
 
 namespace Purrlo.Server.Cluster;
 
@@ -78,6 +79,13 @@ public sealed class PlayerGrain : Grain, IPlayerGrain, IRemindable
     {
         if (!_sessions.TryGetValue(connectionId, out var entry))
         {
+            if (eventName != C2S.Authentication)
+            {
+                // A connection this activation never saw log in: the grain moved (its node died) and the
+                // session went with it. Closed, so that the client logs in again and reads the committed state.
+                _log.LogInformation("event {Event} from {Sid}: no session here (the player's grain moved), closing", LogText.Safe(eventName), logId);
+                return new LinkBatch { Close = true };
+            }
             var link = new RemoteLink(connectionId, node, logId);
             entry = (new GameSession(link), link);
             _sessions[connectionId] = entry;

@@ -111,6 +111,14 @@ public class ClusterTests(PrivatePostgres pg)
             await AdoptAsync(c, $"{id}-kill-{i}");
             clients.Add(c);
         }
+        // Players on the node that survives: some of their grains live on the other one.
+        var stay = new List<(GameClient Client, int Gold)>();
+        for (int i = 0; i < 6; i++)
+        {
+            var c = await GameClient.ConnectAsync(b.Port);
+            await AdoptAsync(c, $"{id}-stay-{i}");
+            stay.Add((c, (await BuyWaterAsync(c, 1)).Gold));
+        }
         using var stop = new CancellationTokenSource();
         var bursts = clients.Select((c, i) => Task.Run(async () =>
         {
@@ -133,6 +141,35 @@ public class ClusterTests(PrivatePostgres pg)
         await Task.WhenAll(bursts);
         foreach (var c in clients) await c.DisposeAsync();
         Assert.All(answered, n => Assert.InRange(n, 5, 249));
+
+        // A player whose grain was on the dead node is never left without an answer: the next request is
+        // answered, or its connection closed and the next login finds the state as answered.
+        for (int i = 0; i < stay.Count; i++)
+        {
+            var (c, gold) = stay[i];
+            await c.SendAsync("buyItem", Requests.BuyItem("s_baikaishui", 1));
+            List<Received> got = [];
+            try
+            {
+                while (true)
+                {
+                    var e = await c.NextAsync(40);
+                    if (e is null) break;
+                    got.Add(e);
+                    if (e.Name == "buyItemRsp") break;
+                }
+            }
+            catch (OperationCanceledException) { Assert.Fail($"player stay-{i}: neither an answer nor a close"); }
+            await c.DisposeAsync();
+            var answer = got.LastOrDefault(e => e.Name == "buyItemRsp");
+            var (again, info) = await LoginRetryingAsync(b.Port, $"{id}-stay-{i}", TimeSpan.FromSeconds(90));
+            await using (again)
+            {
+                if (answer is not null) Assert.Equal(answer.Table<S2C_MSG_BuyItemRsp>().GoldLeft, info.Gold);
+                else Assert.InRange(info.Gold, gold - 2, gold);
+                Assert.Equal(500 - 2 * WaterCount(info), info.Gold);
+            }
+        }
 
         for (int i = 0; i < players; i++)
         {
