@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Purrlo.Server.Game;
@@ -7,7 +8,8 @@ namespace Purrlo.Server.Store;
 /// <summary>
 /// The player store: one SQLite file. A player's state is loaded whole and saved whole or by its player row; an
 /// answer sent after a save has completed always describes committed data. Writes go through one writer (group
-/// commit); reads run in parallel (WAL).
+/// commit); reads run in parallel (WAL) on connections this store keeps open: the library's own pool serialises
+/// every open and close on one monitor, which capped the logins a second whatever the number of cores.
 /// </summary>
 public sealed class GameStore : IDisposable
 {
@@ -82,7 +84,7 @@ public sealed class GameStore : IDisposable
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
         _connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Cache = SqliteCacheMode.Private, Pooling = true,
+            DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Cache = SqliteCacheMode.Private, Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
         using var c = Open();
@@ -94,11 +96,51 @@ public sealed class GameStore : IDisposable
     {
         get
         {
-            using var c = Open();
-            using var cmd = c.CreateCommand();
+            using var lease = Read();
+            using var cmd = lease.Connection.CreateCommand();
             cmd.CommandText = "SELECT version FROM schema_version";
             return Convert.ToInt32(cmd.ExecuteScalar());
         }
+    }
+
+    // ------------------------------------------------------------------ readers
+
+    readonly ConcurrentBag<SqliteConnection> _readers = new();
+    int _idleReaders;
+    volatile bool _disposed;
+
+    /// <summary>Idle reader connections kept open; a burst beyond it opens more and closes them afterwards.</summary>
+    static readonly int MaxIdleReaders = Math.Clamp(Environment.ProcessorCount * 2, 4, 64);
+
+    /// <summary>An open reader connection, returned to the store when disposed.</summary>
+    ReaderLease Read()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_readers.TryTake(out var c))
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            return new ReaderLease(this, c);
+        }
+        return new ReaderLease(this, Open());
+    }
+
+    void Return(SqliteConnection c)
+    {
+        if (_disposed || Interlocked.Increment(ref _idleReaders) > MaxIdleReaders)
+        {
+            if (!_disposed) Interlocked.Decrement(ref _idleReaders);
+            c.Dispose();
+            return;
+        }
+        _readers.Add(c);
+        // Dispose may have drained the bag between the check and the add.
+        if (_disposed && _readers.TryTake(out var late)) late.Dispose();
+    }
+
+    readonly struct ReaderLease(GameStore store, SqliteConnection connection) : IDisposable
+    {
+        public SqliteConnection Connection => connection;
+        public void Dispose() => store.Return(connection);
     }
 
     SqliteConnection Open()
@@ -147,83 +189,93 @@ public sealed class GameStore : IDisposable
     /// <summary>The state of the player on this device, or null when the device is new.</summary>
     public PlayerState? LoadByDevice(string deviceId)
     {
-        using var c = Open();
+        using var lease = Read();
+        var c = lease.Connection;
+        // One read transaction: one snapshot for the four queries, and one lock taken instead of four.
+        using var tx = c.BeginTransaction(deferred: true);
         using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = "SELECT * FROM players WHERE device_id = $d";
         cmd.Parameters.AddWithValue("$d", deviceId);
         Player? p;
         using (var r = cmd.ExecuteReader())
-            p = r.Read() ? ReadPlayer(r) : null;
-        if (p is null) return null;
+            p = r.Read() ? ReadPlayer(r, new Columns(r)) : null;
+        if (p is null) { tx.Commit(); return null; }
 
         var state = new PlayerState { Player = p };
         using (var cc = c.CreateCommand())
         {
+            cc.Transaction = tx;
             cc.CommandText = "SELECT * FROM cats WHERE player_id = $p ORDER BY owned DESC, position";
             cc.Parameters.AddWithValue("$p", p.Id);
             using var r = cc.ExecuteReader();
+            var cols = new Columns(r);
+            int owned = cols["owned"];
             while (r.Read())
             {
-                var cat = ReadCat(r);
-                if (r.GetInt64(r.GetOrdinal("owned")) == 1) state.Cat = cat;
+                var cat = ReadCat(r, cols);
+                if (r.GetInt64(owned) == 1) state.Cat = cat;
                 else state.Offers.Add(cat);
             }
         }
         using (var ic = c.CreateCommand())
         {
+            ic.Transaction = tx;
             ic.CommandText = "SELECT * FROM items WHERE player_id = $p ORDER BY position";
             ic.Parameters.AddWithValue("$p", p.Id);
             using var r = ic.ExecuteReader();
-            while (r.Read()) state.Items.Add(ReadItem(r));
+            var cols = new Columns(r);
+            while (r.Read()) state.Items.Add(ReadItem(r, cols));
         }
         using (var lc = c.CreateCommand())
         {
+            lc.Transaction = tx;
             lc.CommandText = "SELECT data FROM player_life WHERE player_id = $p";
             lc.Parameters.AddWithValue("$p", p.Id);
             if (lc.ExecuteScalar() is string json) state.Life = JsonSerializer.Deserialize<PlayerLife>(json, LifeJson) ?? new();
         }
+        tx.Commit();
         return state;
     }
 
     public int CountPlayers()
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
+        using var lease = Read();
+        using var cmd = lease.Connection.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM players";
         return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
     /// <summary>Writes the whole state of one player (player, cat, offers, items) atomically.</summary>
-    public Task SaveAsync(PlayerState s) => WriteAsync((c, tx) =>
+    public Task SaveAsync(PlayerState s)
     {
-        WritePlayer(c, tx, s.Player);
-        using (var del = c.CreateCommand())
+        // Serialised by the caller, in parallel with other players, rather than on the one writer thread.
+        string lifeJson = JsonSerializer.Serialize(s.Life, LifeJson);
+        return WriteAsync(b =>
         {
-            del.Transaction = tx;
-            del.CommandText = "DELETE FROM cats WHERE player_id = $p; DELETE FROM items WHERE player_id = $p;";
+            WritePlayer(b, s.Player);
+            var del = b.Command("DELETE FROM cats WHERE player_id = $p; DELETE FROM items WHERE player_id = $p;");
             del.Parameters.AddWithValue("$p", s.Player.Id);
             del.ExecuteNonQuery();
-        }
-        if (s.Cat is not null) WriteCat(c, tx, s.Player.Id, s.Cat, owned: true, 0);
-        for (int i = 0; i < s.Offers.Count; i++) WriteCat(c, tx, s.Player.Id, s.Offers[i], owned: false, i);
-        for (int i = 0; i < s.Items.Count; i++) WriteItem(c, tx, s.Player.Id, s.Items[i], i);
-        using var life = c.CreateCommand();
-        life.Transaction = tx;
-        life.CommandText = "INSERT INTO player_life (player_id, data) VALUES ($p, $d) ON CONFLICT(player_id) DO UPDATE SET data = $d";
-        life.Parameters.AddWithValue("$p", s.Player.Id);
-        life.Parameters.AddWithValue("$d", JsonSerializer.Serialize(s.Life, LifeJson));
-        life.ExecuteNonQuery();
-    });
+            if (s.Cat is not null) WriteCat(b, s.Player.Id, s.Cat, owned: true, 0);
+            for (int i = 0; i < s.Offers.Count; i++) WriteCat(b, s.Player.Id, s.Offers[i], owned: false, i);
+            for (int i = 0; i < s.Items.Count; i++) WriteItem(b, s.Player.Id, s.Items[i], i);
+            var life = b.Command("INSERT INTO player_life (player_id, data) VALUES ($p, $d) ON CONFLICT(player_id) DO UPDATE SET data = $d");
+            life.Parameters.AddWithValue("$p", s.Player.Id);
+            life.Parameters.AddWithValue("$d", lifeJson);
+            life.ExecuteNonQuery();
+        });
+    }
 
     static readonly JsonSerializerOptions LifeJson = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     /// <summary>Writes only the player's own row (gold, love, tutorials, times…), when nothing else changed.</summary>
-    public Task SavePlayerAsync(Player p) => WriteAsync((c, tx) => WritePlayer(c, tx, p));
+    public Task SavePlayerAsync(Player p) => WriteAsync(b => WritePlayer(b, p));
 
     // ------------------------------------------------------------------ group commit
 
-    readonly System.Threading.Channels.Channel<(Action<SqliteConnection, SqliteTransaction> Write, TaskCompletionSource Done)> _writes =
-        System.Threading.Channels.Channel.CreateUnbounded<(Action<SqliteConnection, SqliteTransaction>, TaskCompletionSource)>(
+    readonly System.Threading.Channels.Channel<(Action<WriteBatch> Write, TaskCompletionSource Done)> _writes =
+        System.Threading.Channels.Channel.CreateUnbounded<(Action<WriteBatch>, TaskCompletionSource)>(
             new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
     Task? _writer;
 
@@ -231,7 +283,7 @@ public sealed class GameStore : IDisposable
     /// Queues a write and completes once it is committed. One writer drains the queue and commits every waiting
     /// write in one transaction, so many players saving at once share the cost of a commit.
     /// </summary>
-    Task WriteAsync(Action<SqliteConnection, SqliteTransaction> write)
+    Task WriteAsync(Action<WriteBatch> write)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (!_writes.Writer.TryWrite((write, done))) throw new ObjectDisposedException(nameof(GameStore));
@@ -239,10 +291,43 @@ public sealed class GameStore : IDisposable
         return done.Task;
     }
 
+    /// <summary>
+    /// The writer's connection and its statements, prepared once and kept: preparing the same few statements
+    /// again for every row was most of the writer's time, and the writer is the one thread every save waits for.
+    /// </summary>
+    sealed class WriteBatch(SqliteConnection connection) : IDisposable
+    {
+        readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
+        public SqliteConnection Connection => connection;
+        public SqliteTransaction? Transaction { get; set; }
+
+        /// <summary>The command for this text, in the current transaction, with no parameters bound yet.</summary>
+        public SqliteCommand Command(string sql)
+        {
+            if (!_commands.TryGetValue(sql, out var cmd))
+            {
+                cmd = connection.CreateCommand();
+                cmd.CommandText = sql;
+                _commands.Add(sql, cmd);
+            }
+            cmd.Transaction = Transaction;
+            cmd.Parameters.Clear();
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _commands.Values) cmd.Dispose();
+            connection.Dispose();
+        }
+    }
+
     async Task WriterLoopAsync()
     {
-        using var c = Open();
-        var batch = new List<(Action<SqliteConnection, SqliteTransaction> Write, TaskCompletionSource Done)>();
+        using var b = new WriteBatch(Open());
+        var c = b.Connection;
+        var batch = new List<(Action<WriteBatch> Write, TaskCompletionSource Done)>();
         while (await _writes.Reader.WaitToReadAsync())
         {
             batch.Clear();
@@ -251,7 +336,8 @@ public sealed class GameStore : IDisposable
             {
                 using (var tx = c.BeginTransaction())
                 {
-                    foreach (var w in batch) w.Write(c, tx);
+                    b.Transaction = tx;
+                    foreach (var w in batch) w.Write(b);
                     tx.Commit();
                 }
                 foreach (var w in batch) w.Done.TrySetResult();
@@ -264,7 +350,8 @@ public sealed class GameStore : IDisposable
                     try
                     {
                         using var tx = c.BeginTransaction();
-                        w.Write(c, tx);
+                        b.Transaction = tx;
+                        w.Write(b);
                         tx.Commit();
                         w.Done.TrySetResult();
                     }
@@ -278,24 +365,9 @@ public sealed class GameStore : IDisposable
         }
     }
 
-    static void WritePlayer(SqliteConnection c, SqliteTransaction tx, Player p)
+    static void WritePlayer(WriteBatch b, Player p)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = """
-            INSERT INTO players (id, device_id, nickname, gold, love, cur_love_level, once_max_love_level, first_cat_tutorial,
-              park_tutorial, shop_tutorial, home_tutorial, feed_cat_tutorial, hair_balls, created_ms, last_login_ms, last_logout_ms,
-              total_game_ms, total_game_count, offers_ms, check_in_days, check_in_turns, check_in_total_gold, check_in_last_ms,
-              real_name, real_card_masked, real_area, real_sex, real_birthday, real_ok, tourist_since_ms, tourist_played_ms)
-            VALUES ($id, $dev, $nick, $gold, $love, $cur, $max, $fct, $park, $shop, $home, $feed, $hair, $created, $login, $logout,
-              $tgt, $tgc, $offers, $cid, $cit, $cig, $cil, $rn, $rc, $ra, $rs, $rb, $rok, $ts, $tp)
-            ON CONFLICT(id) DO UPDATE SET nickname=$nick, gold=$gold, love=$love, cur_love_level=$cur, once_max_love_level=$max,
-              first_cat_tutorial=$fct, park_tutorial=$park, shop_tutorial=$shop, home_tutorial=$home, feed_cat_tutorial=$feed,
-              hair_balls=$hair, last_login_ms=$login, last_logout_ms=$logout, total_game_ms=$tgt, total_game_count=$tgc,
-              offers_ms=$offers, check_in_days=$cid, check_in_turns=$cit, check_in_total_gold=$cig, check_in_last_ms=$cil,
-              real_name=$rn, real_card_masked=$rc, real_area=$ra, real_sex=$rs, real_birthday=$rb, real_ok=$rok,
-              tourist_since_ms=$ts, tourist_played_ms=$tp
-            """;
+        var cmd = b.Command(PlayerUpsert);
         var a = cmd.Parameters;
         a.AddWithValue("$id", p.Id); a.AddWithValue("$dev", p.DeviceId); a.AddWithValue("$nick", p.Nickname);
         a.AddWithValue("$gold", p.Gold); a.AddWithValue("$love", p.Love); a.AddWithValue("$cur", p.CurLoveLevel);
@@ -313,13 +385,28 @@ public sealed class GameStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    static Player ReadPlayer(SqliteDataReader r)
+    const string PlayerUpsert = """
+            INSERT INTO players (id, device_id, nickname, gold, love, cur_love_level, once_max_love_level, first_cat_tutorial,
+              park_tutorial, shop_tutorial, home_tutorial, feed_cat_tutorial, hair_balls, created_ms, last_login_ms, last_logout_ms,
+              total_game_ms, total_game_count, offers_ms, check_in_days, check_in_turns, check_in_total_gold, check_in_last_ms,
+              real_name, real_card_masked, real_area, real_sex, real_birthday, real_ok, tourist_since_ms, tourist_played_ms)
+            VALUES ($id, $dev, $nick, $gold, $love, $cur, $max, $fct, $park, $shop, $home, $feed, $hair, $created, $login, $logout,
+              $tgt, $tgc, $offers, $cid, $cit, $cig, $cil, $rn, $rc, $ra, $rs, $rb, $rok, $ts, $tp)
+            ON CONFLICT(id) DO UPDATE SET nickname=$nick, gold=$gold, love=$love, cur_love_level=$cur, once_max_love_level=$max,
+              first_cat_tutorial=$fct, park_tutorial=$park, shop_tutorial=$shop, home_tutorial=$home, feed_cat_tutorial=$feed,
+              hair_balls=$hair, last_login_ms=$login, last_logout_ms=$logout, total_game_ms=$tgt, total_game_count=$tgc,
+              offers_ms=$offers, check_in_days=$cid, check_in_turns=$cit, check_in_total_gold=$cig, check_in_last_ms=$cil,
+              real_name=$rn, real_card_masked=$rc, real_area=$ra, real_sex=$rs, real_birthday=$rb, real_ok=$rok,
+              tourist_since_ms=$ts, tourist_played_ms=$tp
+            """;
+
+    static Player ReadPlayer(SqliteDataReader r, Columns o)
     {
-        long L(string n) => r.GetInt64(r.GetOrdinal(n));
-        string? S(string n) => r.IsDBNull(r.GetOrdinal(n)) ? null : r.GetString(r.GetOrdinal(n));
+        long L(string n) => r.GetInt64(o[n]);
+        string? S(string n) => r.IsDBNull(o[n]) ? null : r.GetString(o[n]);
         var p = new Player
         {
-            Id = r.GetString(r.GetOrdinal("id")), DeviceId = r.GetString(r.GetOrdinal("device_id")),
+            Id = r.GetString(o["id"]), DeviceId = r.GetString(o["device_id"]),
             Nickname = S("nickname") ?? "", Gold = (int)L("gold"), Love = (int)L("love"), CurLoveLevel = (int)L("cur_love_level"),
             OnceMaxLoveLevel = (int)L("once_max_love_level"), FirstCatTutorial = L("first_cat_tutorial") != 0,
             ParkTutorial = (int)L("park_tutorial"), ShopTutorial = (int)L("shop_tutorial"), HomeTutorial = (int)L("home_tutorial"),
@@ -334,14 +421,12 @@ public sealed class GameStore : IDisposable
         return p;
     }
 
-    static void WriteCat(SqliteConnection c, SqliteTransaction tx, string playerId, Cat k, bool owned, int position)
+    static void WriteCat(WriteBatch b, string playerId, Cat k, bool owned, int position)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = """
+        var cmd = b.Command("""
             INSERT INTO cats VALUES ($cat, $player, $owned, $pos, $offer, $my, $name, $cnc, $gender, $birth, $tname, $tid,
               $wb, $wa, $lb, $la, $hb, $ha, $yb, $ya, $from, $gold, $rand, $adopt, $eat, $play, $shit, $drink, $sleep, $welcome, $dead, $run)
-            """;
+            """);
         var a = cmd.Parameters;
         a.AddWithValue("$cat", k.CatId); a.AddWithValue("$player", playerId); a.AddWithValue("$owned", owned ? 1 : 0);
         a.AddWithValue("$pos", position); a.AddWithValue("$offer", k.OfferId); a.AddWithValue("$my", k.MyCatId);
@@ -357,11 +442,11 @@ public sealed class GameStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    static Cat ReadCat(SqliteDataReader r)
+    static Cat ReadCat(SqliteDataReader r, Columns o)
     {
-        long L(string n) => r.GetInt64(r.GetOrdinal(n));
-        float F(string n) => (float)r.GetDouble(r.GetOrdinal(n));
-        string S(string n) => r.GetString(r.GetOrdinal(n));
+        long L(string n) => r.GetInt64(o[n]);
+        float F(string n) => (float)r.GetDouble(o[n]);
+        string S(string n) => r.GetString(o[n]);
         return new Cat
         {
             CatId = S("cat_id"), OfferId = S("offer_id"), MyCatId = S("my_cat_id"), Name = S("name"),
@@ -376,11 +461,9 @@ public sealed class GameStore : IDisposable
         };
     }
 
-    static void WriteItem(SqliteConnection c, SqliteTransaction tx, string playerId, OwnedItem i, int position)
+    static void WriteItem(WriteBatch b, string playerId, OwnedItem i, int position)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "INSERT INTO items VALUES ($id, $player, $pos, $basic, $count, $buy, $used, $inuse, $cap, $ftype, $fitems, $life)";
+        var cmd = b.Command("INSERT INTO items VALUES ($id, $player, $pos, $basic, $count, $buy, $used, $inuse, $cap, $ftype, $fitems, $life)");
         var a = cmd.Parameters;
         a.AddWithValue("$id", i.Id); a.AddWithValue("$player", playerId); a.AddWithValue("$pos", position);
         a.AddWithValue("$basic", i.BasicItemId); a.AddWithValue("$count", i.Count); a.AddWithValue("$buy", i.BuyMs);
@@ -390,10 +473,10 @@ public sealed class GameStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    static OwnedItem ReadItem(SqliteDataReader r)
+    static OwnedItem ReadItem(SqliteDataReader r, Columns o)
     {
-        long L(string n) => r.GetInt64(r.GetOrdinal(n));
-        string S(string n) => r.GetString(r.GetOrdinal(n));
+        long L(string n) => r.GetInt64(o[n]);
+        string S(string n) => r.GetString(o[n]);
         return new OwnedItem
         {
             Id = S("id"), BasicItemId = S("basic_item_id"), Count = (int)L("count"), BuyMs = L("buy_ms"),
@@ -403,6 +486,23 @@ public sealed class GameStore : IDisposable
         };
     }
 
+    /// <summary>
+    /// The columns of a result by name, read once per query: the reader's own lookup by name walks the columns and
+    /// asks SQLite for each name, every time, and a returning player's rows cost hundreds of those lookups.
+    /// </summary>
+    sealed class Columns
+    {
+        readonly Dictionary<string, int> _byName;
+
+        public Columns(SqliteDataReader r)
+        {
+            _byName = new Dictionary<string, int>(r.FieldCount, StringComparer.Ordinal);
+            for (int i = 0; i < r.FieldCount; i++) _byName.TryAdd(r.GetName(i), i);
+        }
+
+        public int this[string name] => _byName.TryGetValue(name, out int i) ? i : throw new IndexOutOfRangeException(name);
+    }
+
     /// <summary>Finishes the queued writes, then releases the file.</summary>
     public void Dispose()
     {
@@ -410,6 +510,7 @@ public sealed class GameStore : IDisposable
         Task? writer;
         lock (_writes) writer = _writer;
         writer?.Wait(TimeSpan.FromSeconds(10));
-        using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
+        _disposed = true;
+        while (_readers.TryTake(out var c)) c.Dispose();
     }
 }
