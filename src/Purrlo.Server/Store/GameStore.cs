@@ -323,6 +323,12 @@ public sealed class GameStore : IDisposable
         }
     }
 
+    long _writerBusyTicks, _writes_, _commits;
+
+    /// <summary>Time the writer has spent writing and committing, the writes and the commits (for the benchmarks).</summary>
+    internal (TimeSpan Busy, long Writes, long Commits) WriterStats =>
+        (TimeSpan.FromTicks(Interlocked.Read(ref _writerBusyTicks)), Interlocked.Read(ref _writes_), Interlocked.Read(ref _commits));
+
     async Task WriterLoopAsync()
     {
         using var b = new WriteBatch(Open());
@@ -332,6 +338,7 @@ public sealed class GameStore : IDisposable
         {
             batch.Clear();
             while (batch.Count < 256 && _writes.Reader.TryRead(out var w)) batch.Add(w);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 using (var tx = c.BeginTransaction())
@@ -340,6 +347,7 @@ public sealed class GameStore : IDisposable
                     foreach (var w in batch) w.Write(b);
                     tx.Commit();
                 }
+                Account(t0, batch.Count);
                 foreach (var w in batch) w.Done.TrySetResult();
             }
             catch (Exception) when (batch.Count > 1)
@@ -363,6 +371,13 @@ public sealed class GameStore : IDisposable
                 batch[0].Done.TrySetException(ex);
             }
         }
+    }
+
+    void Account(long startTimestamp, int writes)
+    {
+        Interlocked.Add(ref _writerBusyTicks, System.Diagnostics.Stopwatch.GetElapsedTime(startTimestamp).Ticks);
+        Interlocked.Add(ref _writes_, writes);
+        Interlocked.Increment(ref _commits);
     }
 
     static void WritePlayer(WriteBatch b, Player p)
