@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Purrlo.Server.Game;
 using Purrlo.Server.Store;
 
 namespace Purrlo.Server.Tests.Game;
@@ -43,6 +44,65 @@ public class StoreTests
         }
         SqliteConnection.ClearAllPools();
         Assert.Throws<InvalidOperationException>(() => new GameStore(path));
+    }
+
+    static PlayerState NewState(int i) => new()
+    {
+        Player = new Player { Id = $"p_{i}", DeviceId = $"device-{i}", Gold = 0 },
+        Offers = [new Cat { CatId = $"c_{i}", OfferId = $"n_{i}", TypeName = "橘猫" }],
+        Items = [new OwnedItem { Id = $"i_{i}", BasicItemId = "1001", FillItems = ["a"] }],
+    };
+
+    [Fact]
+    public async Task Concurrent_saves_and_loads_lose_no_write_and_each_save_is_committed_when_it_completes()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "s.db");
+        const int players = 48, rounds = 8;
+        using (var store = new GameStore(path))
+        {
+            var states = Enumerable.Range(0, players).Select(NewState).ToArray();
+            await Task.WhenAll(states.Select(store.SaveAsync));
+            await Task.WhenAll(states.Select(s => Task.Run(async () =>
+            {
+                // A connection of its own, outside the store: what it sees is on disk, not in the store's hands.
+                using var probe = new SqliteConnection($"Data Source={path};Pooling=False");
+                probe.Open();
+                for (int r = 1; r <= rounds; r++)
+                {
+                    s.Player.Gold = r;
+                    s.Items[0].Count = r;
+                    s.Items.Add(new OwnedItem { Id = $"{s.Player.Id}_{r}", BasicItemId = $"20{r:00}", Count = r });
+                    if (r % 2 == 0) await store.SavePlayerAsync(s.Player);
+                    else await store.SaveAsync(s);
+                    using (var q = probe.CreateCommand())
+                    {
+                        q.CommandText = "SELECT gold FROM players WHERE id = $p";
+                        q.Parameters.AddWithValue("$p", s.Player.Id);
+                        Assert.Equal(r, Convert.ToInt32(q.ExecuteScalar()));
+                    }
+                    var loaded = store.LoadByDevice(s.Player.DeviceId)!;
+                    Assert.Equal(r, loaded.Player.Gold);
+                    // A player-row save leaves the items as the last whole save wrote them.
+                    int whole = r % 2 == 0 ? r - 1 : r;
+                    Assert.Equal(whole, loaded.Items[0].Count);
+                    Assert.Equal(1 + whole, loaded.Items.Count);
+                    Assert.Equal(s.Offers[0].CatId, Assert.Single(loaded.Offers).CatId);
+                }
+                await store.SaveAsync(s);
+            })));
+        }
+        // Reopened: every player's last write is there.
+        using (var again = new GameStore(path))
+        {
+            Assert.Equal(players, again.CountPlayers());
+            for (int i = 0; i < players; i++)
+            {
+                var s = again.LoadByDevice($"device-{i}")!;
+                Assert.Equal((rounds, rounds, 1 + rounds), (s.Player.Gold, s.Items[0].Count, s.Items.Count));
+                Assert.Equal(["a"], s.Items[0].FillItems);
+            }
+        }
     }
 }
 
