@@ -17,7 +17,9 @@ namespace Purrlo.Bench;
 /// the server's CPU per login and its memory after the waves. The server runs in this process; the clients run in
 /// a child process of their own ("server-clients"), so that they take neither the server's thread pool nor its GC.
 /// The first wave creates the players, the others log the same devices in again.
-/// usage: server [clients=200] [waves=2] [idle-seconds=10]
+/// usage: server [clients=200] [waves=2] [idle-seconds=10] [whole-saves]
+/// ("whole-saves": every save deletes and rewrites all of a player's rows, as the store did before it wrote only
+/// the rows that changed.)
 /// Run it with DOTNET_gcServer=1 (and DOTNET_GCgen0size, DOTNET_GCConserveMemory…) to compare GC settings.
 /// </summary>
 public sealed class ServerBench : IBench
@@ -30,10 +32,11 @@ public sealed class ServerBench : IBench
         int clients = args.Length > 0 ? int.Parse(args[0]) : 200;
         int waves = args.Length > 1 ? int.Parse(args[1]) : 2;
         int idle = args.Length > 2 ? int.Parse(args[2]) : 10;
-        return RunAsync(clients, waves, idle).GetAwaiter().GetResult();
+        bool whole = args.Contains("whole-saves");
+        return RunAsync(clients, waves, idle, whole).GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(int clients, int waves, int idleSeconds)
+    static async Task<int> RunAsync(int clients, int waves, int idleSeconds, bool wholeSaves)
     {
         var dir = Path.Combine(Path.GetTempPath(), "purrlo-bench-" + Guid.NewGuid().ToString("N"));
         await using var server = await GameServer.StartAsync(new ServerOptions
@@ -41,9 +44,11 @@ public sealed class ServerBench : IBench
             Port = 0, DataDir = dir, LogProvider = NullLoggerProvider.Instance,
             // The bench's clients are fine; the flood limit is per connection and does not come into play.
         });
+        server.Context.Store.WholeSaves = wholeSaves;
         var gc = GCSettings.IsServerGC ? "server" : "workstation";
         Console.WriteLine($"server on {server.BaseUri}, {clients} clients per wave, {Environment.ProcessorCount} cores, {gc} GC" +
-                          (GCSettings.IsServerGC ? "" : GCSettings.LatencyMode == GCLatencyMode.Batch ? " (not concurrent)" : " (concurrent)"));
+                          (GCSettings.IsServerGC ? "" : GCSettings.LatencyMode == GCLatencyMode.Batch ? " (not concurrent)" : " (concurrent)") +
+                          (wholeSaves ? ", whole saves" : ""));
         Console.WriteLine($"  idle: {Memory()}");
         var psi = new ProcessStartInfo("dotnet", [typeof(ServerBench).Assembly.Location, "server-clients", server.Port.ToString(), clients.ToString()])
         {

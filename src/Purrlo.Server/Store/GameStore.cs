@@ -203,6 +203,8 @@ public sealed class GameStore : IDisposable
         if (p is null) { tx.Commit(); return null; }
 
         var state = new PlayerState { Player = p };
+        string? lifeJson = null;
+        int catRows = 0;
         using (var cc = c.CreateCommand())
         {
             cc.Transaction = tx;
@@ -213,6 +215,7 @@ public sealed class GameStore : IDisposable
             int owned = cols["owned"];
             while (r.Read())
             {
+                catRows++;
                 var cat = ReadCat(r, cols);
                 if (r.GetInt64(owned) == 1) state.Cat = cat;
                 else state.Offers.Add(cat);
@@ -232,9 +235,18 @@ public sealed class GameStore : IDisposable
             lc.Transaction = tx;
             lc.CommandText = "SELECT data FROM player_life WHERE player_id = $p";
             lc.Parameters.AddWithValue("$p", p.Id);
-            if (lc.ExecuteScalar() is string json) state.Life = JsonSerializer.Deserialize<PlayerLife>(json, LifeJson) ?? new();
+            if (lc.ExecuteScalar() is string json)
+            {
+                state.Life = JsonSerializer.Deserialize<PlayerLife>(json, LifeJson) ?? new();
+                lifeJson = json;
+            }
         }
         tx.Commit();
+        var loadedCats = CatRows(state);
+        var loadedItems = ItemRows(state);
+        // Rows the state cannot hold (a second owned cat, say) are only cleaned by a whole save.
+        if (loadedCats.Count == catRows && loadedItems.Count == state.Items.Count)
+            _committed.AddOrUpdate(state, new Committed { Cats = loadedCats, Items = loadedItems, LifeJson = lifeJson });
         return state;
     }
 
@@ -246,24 +258,86 @@ public sealed class GameStore : IDisposable
         return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
-    /// <summary>Writes the whole state of one player (player, cat, offers, items) atomically.</summary>
-    public Task SaveAsync(PlayerState s)
+    /// <summary>
+    /// What the store last committed of a state it loaded or saved: its cat, offer and item rows and its life
+    /// document. A save then writes only the rows that differ (and deletes the ones gone), instead of deleting and
+    /// inserting them all: the one writer is what every save waits for, and most saves change one or two rows.
+    /// The player row is always written, since <see cref="SavePlayerAsync"/> writes it without this record.
+    /// </summary>
+    internal sealed class Committed
     {
-        // Serialised by the caller, in parallel with other players, rather than on the one writer thread.
+        public required Dictionary<string, object?[]> Cats { get; init; }
+        public required Dictionary<string, object?[]> Items { get; init; }
+        public required string? LifeJson { get; init; }
+    }
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<PlayerState, Committed> _committed = new();
+
+    /// <summary>For the benchmarks: every save deletes and rewrites all of the player's rows, as before.</summary>
+    internal bool WholeSaves { get; set; }
+
+    static Dictionary<string, object?[]> CatRows(PlayerState s)
+    {
+        var rows = new Dictionary<string, object?[]>(StringComparer.Ordinal);
+        if (s.Cat is not null) rows[s.Cat.CatId] = CatRow(s.Player.Id, s.Cat, owned: true, 0);
+        for (int i = 0; i < s.Offers.Count; i++) rows.TryAdd(s.Offers[i].CatId, CatRow(s.Player.Id, s.Offers[i], owned: false, i));
+        return rows;
+    }
+
+    static Dictionary<string, object?[]> ItemRows(PlayerState s)
+    {
+        var rows = new Dictionary<string, object?[]>(StringComparer.Ordinal);
+        for (int i = 0; i < s.Items.Count; i++) rows.TryAdd(s.Items[i].Id, ItemRow(s.Player.Id, s.Items[i], i));
+        return rows;
+    }
+
+    static bool SameRow(object?[] a, object?[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++) if (!Equals(a[i], b[i])) return false;
+        return true;
+    }
+
+    /// <summary>Writes the state of one player (player, cat, offers, items, life) atomically.</summary>
+    public async Task SaveAsync(PlayerState s)
+    {
+        // The rows are built by the caller, in parallel with other players, rather than on the one writer thread.
+        string id = s.Player.Id;
         string lifeJson = JsonSerializer.Serialize(s.Life, LifeJson);
-        return WriteAsync(b =>
+        var cats = CatRows(s);
+        var items = ItemRows(s);
+        var after = new Committed { Cats = cats, Items = items, LifeJson = lifeJson };
+        await WriteAsync(b =>
         {
+            // Decided here, on the writer, in queue order: the last record is that of the latest write of this
+            // state already in the transaction, else what was committed.
+            var before = WholeSaves ? null : b.Pending.TryGetValue(s, out var p) ? p : _committed.TryGetValue(s, out var c) ? c : null;
+            b.Pending[s] = after;
             WritePlayer(b, s.Player);
-            var del = b.Command("DELETE FROM cats WHERE player_id = $p; DELETE FROM items WHERE player_id = $p;");
-            del.Parameters.AddWithValue("$p", s.Player.Id);
-            del.ExecuteNonQuery();
-            if (s.Cat is not null) WriteCat(b, s.Player.Id, s.Cat, owned: true, 0);
-            for (int i = 0; i < s.Offers.Count; i++) WriteCat(b, s.Player.Id, s.Offers[i], owned: false, i);
-            for (int i = 0; i < s.Items.Count; i++) WriteItem(b, s.Player.Id, s.Items[i], i);
-            var life = b.Command("INSERT INTO player_life (player_id, data) VALUES ($p, $d) ON CONFLICT(player_id) DO UPDATE SET data = $d");
-            life.Parameters.AddWithValue("$p", s.Player.Id);
-            life.Parameters.AddWithValue("$d", lifeJson);
-            life.ExecuteNonQuery();
+            if (before is null)
+            {
+                var del = b.Command("DELETE FROM cats WHERE player_id = $p; DELETE FROM items WHERE player_id = $p;");
+                del.Parameters.AddWithValue("$p", id);
+                del.ExecuteNonQuery();
+            }
+            else
+            {
+                foreach (var gone in before.Cats.Keys.Where(k => !cats.ContainsKey(k)))
+                    ExecDelete(b, "DELETE FROM cats WHERE player_id = $p AND cat_id = $id", id, gone);
+                foreach (var gone in before.Items.Keys.Where(k => !items.ContainsKey(k)))
+                    ExecDelete(b, "DELETE FROM items WHERE player_id = $p AND id = $id", id, gone);
+            }
+            foreach (var (key, row) in cats)
+                if (before is null || !before.Cats.TryGetValue(key, out var old) || !SameRow(old, row)) ExecRow(b, CatUpsert, CatParams, row);
+            foreach (var (key, row) in items)
+                if (before is null || !before.Items.TryGetValue(key, out var old) || !SameRow(old, row)) ExecRow(b, ItemUpsert, ItemParams, row);
+            if (before is null || before.LifeJson != lifeJson)
+            {
+                var life = b.Command("INSERT INTO player_life (player_id, data) VALUES ($p, $d) ON CONFLICT(player_id) DO UPDATE SET data = $d");
+                life.Parameters.AddWithValue("$p", id);
+                life.Parameters.AddWithValue("$d", lifeJson);
+                life.ExecuteNonQuery();
+            }
         });
     }
 
@@ -301,6 +375,9 @@ public sealed class GameStore : IDisposable
 
         public SqliteConnection Connection => connection;
         public SqliteTransaction? Transaction { get; set; }
+
+        /// <summary>The rows the current transaction writes for each state, recorded as committed once it is.</summary>
+        public Dictionary<PlayerState, Committed> Pending { get; } = new(ReferenceEqualityComparer.Instance);
 
         /// <summary>The command for this text, in the current transaction, with no parameters bound yet.</summary>
         public SqliteCommand Command(string sql)
@@ -341,12 +418,14 @@ public sealed class GameStore : IDisposable
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
+                b.Pending.Clear();
                 using (var tx = c.BeginTransaction())
                 {
                     b.Transaction = tx;
                     foreach (var w in batch) w.Write(b);
                     tx.Commit();
                 }
+                Promote(b);
                 Account(t0, batch.Count);
                 foreach (var w in batch) w.Done.TrySetResult();
             }
@@ -357,10 +436,12 @@ public sealed class GameStore : IDisposable
                 {
                     try
                     {
+                        b.Pending.Clear();
                         using var tx = c.BeginTransaction();
                         b.Transaction = tx;
                         w.Write(b);
                         tx.Commit();
+                        Promote(b);
                         w.Done.TrySetResult();
                     }
                     catch (Exception ex) { w.Done.TrySetException(ex); }
@@ -371,6 +452,13 @@ public sealed class GameStore : IDisposable
                 batch[0].Done.TrySetException(ex);
             }
         }
+    }
+
+    /// <summary>The transaction committed: its rows are now what the file holds for those states.</summary>
+    void Promote(WriteBatch b)
+    {
+        foreach (var (state, rows) in b.Pending) _committed.AddOrUpdate(state, rows);
+        b.Pending.Clear();
     }
 
     void Account(long startTimestamp, int writes)
@@ -436,26 +524,26 @@ public sealed class GameStore : IDisposable
         return p;
     }
 
-    static void WriteCat(WriteBatch b, string playerId, Cat k, bool owned, int position)
-    {
-        var cmd = b.Command("""
-            INSERT INTO cats VALUES ($cat, $player, $owned, $pos, $offer, $my, $name, $cnc, $gender, $birth, $tname, $tid,
-              $wb, $wa, $lb, $la, $hb, $ha, $yb, $ya, $from, $gold, $rand, $adopt, $eat, $play, $shit, $drink, $sleep, $welcome, $dead, $run)
-            """);
-        var a = cmd.Parameters;
-        a.AddWithValue("$cat", k.CatId); a.AddWithValue("$player", playerId); a.AddWithValue("$owned", owned ? 1 : 0);
-        a.AddWithValue("$pos", position); a.AddWithValue("$offer", k.OfferId); a.AddWithValue("$my", k.MyCatId);
-        a.AddWithValue("$name", k.Name); a.AddWithValue("$cnc", k.ChangeNameCount); a.AddWithValue("$gender", k.Gender);
-        a.AddWithValue("$birth", k.BirthdayMs); a.AddWithValue("$tname", k.TypeName); a.AddWithValue("$tid", k.TypeId);
-        a.AddWithValue("$wb", k.Weight.Base); a.AddWithValue("$wa", k.Weight.Add); a.AddWithValue("$lb", k.Length.Base);
-        a.AddWithValue("$la", k.Length.Add); a.AddWithValue("$hb", k.Happy.Base); a.AddWithValue("$ha", k.Happy.Add);
-        a.AddWithValue("$yb", k.Healthy.Base); a.AddWithValue("$ya", k.Healthy.Add); a.AddWithValue("$from", k.FromWhere);
-        a.AddWithValue("$gold", k.GoldValue); a.AddWithValue("$rand", k.GetRand); a.AddWithValue("$adopt", k.AdoptMs);
-        a.AddWithValue("$eat", k.LastEatMs); a.AddWithValue("$play", k.LastPlayingMs); a.AddWithValue("$shit", k.LastShitMs);
-        a.AddWithValue("$drink", k.LastDrinkMs); a.AddWithValue("$sleep", k.LastSleepMs); a.AddWithValue("$welcome", k.LastWelcomeMs);
-        a.AddWithValue("$dead", k.IsDead ? 1 : 0); a.AddWithValue("$run", k.RunAway ? 1 : 0);
-        cmd.ExecuteNonQuery();
-    }
+    const string CatUpsert = """
+        INSERT OR REPLACE INTO cats VALUES ($cat, $player, $owned, $pos, $offer, $my, $name, $cnc, $gender, $birth, $tname, $tid,
+          $wb, $wa, $lb, $la, $hb, $ha, $yb, $ya, $from, $gold, $rand, $adopt, $eat, $play, $shit, $drink, $sleep, $welcome, $dead, $run)
+        """;
+
+    static readonly string[] CatParams =
+    [
+        "$cat", "$player", "$owned", "$pos", "$offer", "$my", "$name", "$cnc", "$gender", "$birth", "$tname", "$tid",
+        "$wb", "$wa", "$lb", "$la", "$hb", "$ha", "$yb", "$ya", "$from", "$gold", "$rand", "$adopt", "$eat", "$play",
+        "$shit", "$drink", "$sleep", "$welcome", "$dead", "$run",
+    ];
+
+    /// <summary>A cat's row, in the order of <see cref="CatParams"/>.</summary>
+    static object?[] CatRow(string playerId, Cat k, bool owned, int position) =>
+    [
+        k.CatId, playerId, owned ? 1 : 0, position, k.OfferId, k.MyCatId, k.Name, k.ChangeNameCount, k.Gender, k.BirthdayMs,
+        k.TypeName, k.TypeId, k.Weight.Base, k.Weight.Add, k.Length.Base, k.Length.Add, k.Happy.Base, k.Happy.Add,
+        k.Healthy.Base, k.Healthy.Add, k.FromWhere, k.GoldValue, k.GetRand, k.AdoptMs, k.LastEatMs, k.LastPlayingMs,
+        k.LastShitMs, k.LastDrinkMs, k.LastSleepMs, k.LastWelcomeMs, k.IsDead ? 1 : 0, k.RunAway ? 1 : 0,
+    ];
 
     static Cat ReadCat(SqliteDataReader r, Columns o)
     {
@@ -476,15 +564,30 @@ public sealed class GameStore : IDisposable
         };
     }
 
-    static void WriteItem(WriteBatch b, string playerId, OwnedItem i, int position)
+    const string ItemUpsert =
+        "INSERT OR REPLACE INTO items VALUES ($id, $player, $pos, $basic, $count, $buy, $used, $inuse, $cap, $ftype, $fitems, $life)";
+
+    static readonly string[] ItemParams = ["$id", "$player", "$pos", "$basic", "$count", "$buy", "$used", "$inuse", "$cap", "$ftype", "$fitems", "$life"];
+
+    /// <summary>An item's row, in the order of <see cref="ItemParams"/>.</summary>
+    static object?[] ItemRow(string playerId, OwnedItem i, int position) =>
+    [
+        i.Id, playerId, position, i.BasicItemId, i.Count, i.BuyMs, i.UsedCount, i.InUse ? 1 : 0, i.FillCapacity, i.FillType,
+        JsonSerializer.Serialize(i.FillItems), i.LifeTime,
+    ];
+
+    static void ExecRow(WriteBatch b, string sql, string[] names, object?[] row)
     {
-        var cmd = b.Command("INSERT INTO items VALUES ($id, $player, $pos, $basic, $count, $buy, $used, $inuse, $cap, $ftype, $fitems, $life)");
-        var a = cmd.Parameters;
-        a.AddWithValue("$id", i.Id); a.AddWithValue("$player", playerId); a.AddWithValue("$pos", position);
-        a.AddWithValue("$basic", i.BasicItemId); a.AddWithValue("$count", i.Count); a.AddWithValue("$buy", i.BuyMs);
-        a.AddWithValue("$used", i.UsedCount); a.AddWithValue("$inuse", i.InUse ? 1 : 0); a.AddWithValue("$cap", i.FillCapacity);
-        a.AddWithValue("$ftype", i.FillType); a.AddWithValue("$fitems", JsonSerializer.Serialize(i.FillItems));
-        a.AddWithValue("$life", i.LifeTime);
+        var cmd = b.Command(sql);
+        for (int k = 0; k < names.Length; k++) cmd.Parameters.AddWithValue(names[k], row[k] ?? DBNull.Value);
+        cmd.ExecuteNonQuery();
+    }
+
+    static void ExecDelete(WriteBatch b, string sql, string playerId, string id)
+    {
+        var cmd = b.Command(sql);
+        cmd.Parameters.AddWithValue("$p", playerId);
+        cmd.Parameters.AddWithValue("$id", id);
         cmd.ExecuteNonQuery();
     }
 

@@ -54,6 +54,51 @@ public class StoreTests
     };
 
     [Fact]
+    public async Task Saves_of_a_loaded_state_write_what_changed_and_keep_what_did_not()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "s.db");
+        using var store = new GameStore(path);
+        var first = NewState(1);
+        first.Offers.Add(new Cat { CatId = "c_other", OfferId = "n_other", TypeName = "狸花猫" });
+        first.Items.Add(new OwnedItem { Id = "i_old", BasicItemId = "3001", Count = 2 });
+        await store.SaveAsync(first);
+
+        // A returning player adopts an offer (it moves to the owned cat), loses one item and gains another of the
+        // same catalogue item under a new id, and the cat gets hungrier.
+        var s = store.LoadByDevice("device-1")!;
+        var adopted = s.Offers[1];
+        s.Offers.Clear();
+        s.Cat = adopted;
+        adopted.Name = "小白";
+        s.Items.RemoveAll(i => i.Id == "i_old");
+        s.Items.Add(new OwnedItem { Id = "i_new", BasicItemId = "3001", Count = 5 });
+        s.Life.Meters.Hunger = 71.5;
+        await store.SaveAsync(s);
+        var back = store.LoadByDevice("device-1")!;
+        Assert.Equal(("c_other", "小白"), (back.Cat!.CatId, back.Cat.Name));
+        Assert.Empty(back.Offers);
+        Assert.Equal(["i_1", "i_new"], back.Items.Select(i => i.Id));
+        Assert.Equal(5, back.Items[1].Count);
+        Assert.Equal(71.5, back.Life.Meters.Hunger);
+
+        // Two saves of one state queued at once: the second puts a value back to what was last committed; it
+        // must still be written, or the first one's value would stay in the file.
+        back.Cat.Name = "大白";
+        var one = store.SaveAsync(back);
+        back.Cat.Name = "小白";
+        var two = store.SaveAsync(back);
+        await Task.WhenAll(one, two);
+        Assert.Equal("小白", store.LoadByDevice("device-1")!.Cat!.Name);
+
+        // A fresh store (no record of what was loaded) writes the whole state.
+        using var other = new GameStore(path);
+        back.Items.Clear();
+        await other.SaveAsync(back);
+        Assert.Empty(other.LoadByDevice("device-1")!.Items);
+    }
+
+    [Fact]
     public async Task Concurrent_saves_and_loads_lose_no_write_and_each_save_is_committed_when_it_completes()
     {
         using var dir = new TempDir();
