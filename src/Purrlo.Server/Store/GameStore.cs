@@ -97,15 +97,13 @@ public sealed class GameStore : IDisposable
         get
         {
             using var lease = Read();
-            using var cmd = lease.Connection.CreateCommand();
-            cmd.CommandText = "SELECT version FROM schema_version";
-            return Convert.ToInt32(cmd.ExecuteScalar());
+            return Convert.ToInt32(lease.Connection.Command("SELECT version FROM schema_version").ExecuteScalar());
         }
     }
 
     // ------------------------------------------------------------------ readers
 
-    readonly ConcurrentBag<SqliteConnection> _readers = new();
+    readonly ConcurrentBag<CachedConnection> _readers = new();
     int _idleReaders;
     volatile bool _disposed;
 
@@ -121,10 +119,10 @@ public sealed class GameStore : IDisposable
             Interlocked.Decrement(ref _idleReaders);
             return new ReaderLease(this, c);
         }
-        return new ReaderLease(this, Open());
+        return new ReaderLease(this, new CachedConnection(Open()));
     }
 
-    void Return(SqliteConnection c)
+    void Return(CachedConnection c)
     {
         if (_disposed || Interlocked.Increment(ref _idleReaders) > MaxIdleReaders)
         {
@@ -137,9 +135,9 @@ public sealed class GameStore : IDisposable
         if (_disposed && _readers.TryTake(out var late)) late.Dispose();
     }
 
-    readonly struct ReaderLease(GameStore store, SqliteConnection connection) : IDisposable
+    readonly struct ReaderLease(GameStore store, CachedConnection connection) : IDisposable
     {
-        public SqliteConnection Connection => connection;
+        public CachedConnection Connection => connection;
         public void Dispose() => store.Return(connection);
     }
 
@@ -191,26 +189,39 @@ public sealed class GameStore : IDisposable
     {
         using var lease = Read();
         var c = lease.Connection;
-        // One read transaction: one snapshot for the four queries, and one lock taken instead of four.
-        using var tx = c.BeginTransaction(deferred: true);
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "SELECT * FROM players WHERE device_id = $d";
+        // One read transaction: one snapshot for the four queries, and one lock taken instead of four. Begun and
+        // ended by kept statements: the connection's own transaction object prepares BEGIN and COMMIT anew each time.
+        c.Command("BEGIN").ExecuteNonQuery();
+        try
+        {
+            var state = Load(c, deviceId);
+            c.Command("COMMIT").ExecuteNonQuery();
+            return state;
+        }
+        catch
+        {
+            // The failed statement may have ended the transaction already.
+            try { c.Command("ROLLBACK").ExecuteNonQuery(); } catch (SqliteException) { }
+            throw;
+        }
+    }
+
+    PlayerState? Load(CachedConnection c, string deviceId)
+    {
+        var cmd = c.Command("SELECT * FROM players WHERE device_id = $d");
         cmd.Parameters.AddWithValue("$d", deviceId);
         Player? p;
         using (var r = cmd.ExecuteReader())
             p = r.Read() ? ReadPlayer(r, new Columns(r)) : null;
-        if (p is null) { tx.Commit(); return null; }
+        if (p is null) return null;
 
         var state = new PlayerState { Player = p };
         string? lifeJson = null;
         int catRows = 0;
-        using (var cc = c.CreateCommand())
+        var cc = c.Command("SELECT * FROM cats WHERE player_id = $p ORDER BY owned DESC, position");
+        cc.Parameters.AddWithValue("$p", p.Id);
+        using (var r = cc.ExecuteReader())
         {
-            cc.Transaction = tx;
-            cc.CommandText = "SELECT * FROM cats WHERE player_id = $p ORDER BY owned DESC, position";
-            cc.Parameters.AddWithValue("$p", p.Id);
-            using var r = cc.ExecuteReader();
             var cols = new Columns(r);
             int owned = cols["owned"];
             while (r.Read())
@@ -221,27 +232,20 @@ public sealed class GameStore : IDisposable
                 else state.Offers.Add(cat);
             }
         }
-        using (var ic = c.CreateCommand())
+        var ic = c.Command("SELECT * FROM items WHERE player_id = $p ORDER BY position");
+        ic.Parameters.AddWithValue("$p", p.Id);
+        using (var r = ic.ExecuteReader())
         {
-            ic.Transaction = tx;
-            ic.CommandText = "SELECT * FROM items WHERE player_id = $p ORDER BY position";
-            ic.Parameters.AddWithValue("$p", p.Id);
-            using var r = ic.ExecuteReader();
             var cols = new Columns(r);
             while (r.Read()) state.Items.Add(ReadItem(r, cols));
         }
-        using (var lc = c.CreateCommand())
+        var lc = c.Command("SELECT data FROM player_life WHERE player_id = $p");
+        lc.Parameters.AddWithValue("$p", p.Id);
+        if (lc.ExecuteScalar() is string json)
         {
-            lc.Transaction = tx;
-            lc.CommandText = "SELECT data FROM player_life WHERE player_id = $p";
-            lc.Parameters.AddWithValue("$p", p.Id);
-            if (lc.ExecuteScalar() is string json)
-            {
-                state.Life = JsonSerializer.Deserialize<PlayerLife>(json, LifeJson) ?? new();
-                lifeJson = json;
-            }
+            state.Life = JsonSerializer.Deserialize<PlayerLife>(json, LifeJson) ?? new();
+            lifeJson = json;
         }
-        tx.Commit();
         var loadedCats = CatRows(state);
         var loadedItems = ItemRows(state);
         // Rows the state cannot hold (a second owned cat, say) are only cleaned by a whole save.
@@ -253,9 +257,7 @@ public sealed class GameStore : IDisposable
     public int CountPlayers()
     {
         using var lease = Read();
-        using var cmd = lease.Connection.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM players";
-        return Convert.ToInt32(cmd.ExecuteScalar());
+        return Convert.ToInt32(lease.Connection.Command("SELECT COUNT(*) FROM players").ExecuteScalar());
     }
 
     /// <summary>
@@ -369,18 +371,30 @@ public sealed class GameStore : IDisposable
     /// The writer's connection and its statements, prepared once and kept: preparing the same few statements
     /// again for every row was most of the writer's time, and the writer is the one thread every save waits for.
     /// </summary>
-    sealed class WriteBatch(SqliteConnection connection) : IDisposable
+    sealed class WriteBatch(SqliteConnection connection) : CachedConnection(connection)
+    {
+        public SqliteTransaction? Transaction { get; set; }
+
+        public override SqliteCommand Command(string sql)
+        {
+            var cmd = base.Command(sql);
+            cmd.Transaction = Transaction;
+            return cmd;
+        }
+
+        /// <summary>The rows the current transaction writes for each state, recorded as committed once it is.</summary>
+        public Dictionary<PlayerState, Committed> Pending { get; } = new(ReferenceEqualityComparer.Instance);
+    }
+
+    /// <summary>A connection and its statements, each prepared once and kept for the connection's life.</summary>
+    class CachedConnection(SqliteConnection connection) : IDisposable
     {
         readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
 
         public SqliteConnection Connection => connection;
-        public SqliteTransaction? Transaction { get; set; }
 
-        /// <summary>The rows the current transaction writes for each state, recorded as committed once it is.</summary>
-        public Dictionary<PlayerState, Committed> Pending { get; } = new(ReferenceEqualityComparer.Instance);
-
-        /// <summary>The command for this text, in the current transaction, with no parameters bound yet.</summary>
-        public SqliteCommand Command(string sql)
+        /// <summary>The command for this text, with no parameters bound yet.</summary>
+        public virtual SqliteCommand Command(string sql)
         {
             if (!_commands.TryGetValue(sql, out var cmd))
             {
@@ -388,7 +402,6 @@ public sealed class GameStore : IDisposable
                 cmd.CommandText = sql;
                 _commands.Add(sql, cmd);
             }
-            cmd.Transaction = Transaction;
             cmd.Parameters.Clear();
             return cmd;
         }
