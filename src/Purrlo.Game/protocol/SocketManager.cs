@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
 using System.Threading.Channels;
+using Purrlo.Engine;
 using SocketIOClient;
 using SocketIOClient.Common;
 
@@ -129,11 +130,53 @@ public sealed class SocketManager
                 // Closed while it was connecting: the late connection is let go, with no watchdog for it.
                 DisposeClient();
             }
-            catch (Exception)
+            catch (Exception e)
             {
-                Post(() => Lost("connect failed"));
+                var why = DescribeConnectFailure(e);
+                ConnectFailure = why;
+                Post(() =>
+                {
+                    Log.Info($"Socket: connecting to {Uri} failed: {why}");
+                    Lost("connect failed");
+                });
             }
         });
+    }
+
+    /// <summary>Why the last attempt to connect failed (refused, timed out, bad address, …); null until one fails.</summary>
+    public string? ConnectFailure { get; private set; }
+
+    /// <summary>
+    /// A short reason for a failed connect, from the innermost cause the library wraps: the socket error for
+    /// refused, unreachable and unknown hosts, time-outs, and the message of anything else.
+    /// </summary>
+    internal static string DescribeConnectFailure(Exception e)
+    {
+        string? last = null;
+        for (Exception? x = e; x != null; x = x.InnerException ?? (x as AggregateException)?.InnerExceptions.FirstOrDefault())
+        {
+            switch (x)
+            {
+                case System.Net.Sockets.SocketException se:
+                    return se.SocketErrorCode switch
+                    {
+                        System.Net.Sockets.SocketError.ConnectionRefused => "connection refused (nothing listens on that port)",
+                        System.Net.Sockets.SocketError.TimedOut => "timed out",
+                        System.Net.Sockets.SocketError.HostNotFound or System.Net.Sockets.SocketError.NoData
+                            or System.Net.Sockets.SocketError.TryAgain => $"bad address (host not found: {se.Message})",
+                        System.Net.Sockets.SocketError.HostUnreachable or System.Net.Sockets.SocketError.NetworkUnreachable
+                            => $"host unreachable ({se.Message})",
+                        System.Net.Sockets.SocketError.ConnectionReset => "connection reset by the server",
+                        _ => $"{se.SocketErrorCode} ({se.Message})",
+                    };
+                case TimeoutException or OperationCanceledException:
+                    return "timed out";
+                case UriFormatException or ArgumentException:
+                    return $"bad address ({x.Message})";
+            }
+            last = x.Message;
+        }
+        return string.IsNullOrWhiteSpace(last) ? e.GetType().Name : last;
     }
 
     /// <summary>Closes for good. Callers that do not want the disconnect callbacks remove them first.</summary>
