@@ -67,12 +67,15 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             if (Packed(t) is { } slot)
             {
                 // The texture sits one pixel in from its slot's edge (see Pack).
+                _atlas.Touch(slot.Page);
                 tex = _atlas.Page(slot.Page).Id;
                 u0 = (slot.X + 1 + s.X) * inv; v0 = (slot.Y + 1 + s.Y) * inv;
                 u1 = (slot.X + 1 + s.XMax) * inv; v1 = (slot.Y + 1 + s.YMax) * inv;
             }
             else
             {
+                // A picture whose pixels another renderer already released cannot be uploaded here again.
+                if (t.PixelsReleased && !(t.BackendHandle is GpuTexture own && own.Owner == this)) return;
                 tex = Upload(t).Texture.Id;
                 u0 = s.X / t.Width; v0 = s.Y / t.Height;
                 u1 = s.XMax / t.Width; v1 = s.YMax / t.Height;
@@ -81,6 +84,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         else
         {
             var w = _atlas.White;
+            _atlas.Touch(w.Page);
             tex = _atlas.Page(w.Page).Id;
             u0 = u1 = (w.X + 2) * inv;
             v0 = v1 = (w.Y + 2) * inv;
@@ -237,6 +241,8 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         var handle = new GpuTexture(this, tex, t.Version);
         t.BackendHandle = handle;
         _uploaded.Add(t, handle);
+        // The GPU copy is the one drawn from now on: a loaded picture's RGBA bytes would only double its memory.
+        if (t.CanReleasePixels) t.ReleasePixels();
         return handle;
     }
 
