@@ -19,12 +19,12 @@ public sealed class ScenesBench : IBench
 
     public int Run(string[] args)
     {
-        var scenes = args.Where(a => !a.StartsWith("--") && !a.Contains('x')).ToList();
-        if (scenes.Count == 0) scenes = ["LoginScene", "HomeScene"];
+        var scenes = new List<string>();
         var windows = new List<(int, int)>();
         int frames = 600;
         for (int i = 0; i < args.Length; i++)
         {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal)) { scenes.Add(args[i]); continue; }
             if (args[i] == "--window" && i + 1 < args.Length)
             {
                 var p = args[++i].Split('x');
@@ -32,6 +32,7 @@ public sealed class ScenesBench : IBench
             }
             else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i]);
         }
+        if (scenes.Count == 0) scenes = ["LoginScene", "HomeScene"];
         if (windows.Count == 0) windows = [(540, 960), (1080, 1920)];
 
         // One process per measurement: a host per process, and RSS that belongs to that scene alone.
@@ -134,7 +135,7 @@ public sealed class ScenesBench : IBench
             double capped = 180 / (clock.Elapsed.TotalSeconds - cs);
 
             Console.WriteLine($"{scene,-11} {window.W}x{window.H}: uncapped {uncapped,6:F1} fps (median {times[frames / 2] * 1000:F2} ms, p95 {times[(int)(frames * 0.95)] * 1000:F2} ms), "
-                + $"capped {capped:F1} fps, {perFrame} B allocated/frame, gen-2 GCs {GC.CollectionCount(2) - gen2}, RSS {Rss() / 1024} MB, "
+                + $"capped {capped:F1} fps, {perFrame} B allocated/frame, gen-2 GCs {GC.CollectionCount(2) - gen2}, RSS {Rss() / 1024} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB), "
                 + $"glyph pages {pages.PageCount} (budget {pages.Budget}), pages reused {pages.Recycled - recycled0}, "
                 + $"glyphs drawn on demand {host.Font.Cache.OnDemandCount - onDemand0}, re-rasterised {host.Font.Cache.RerasterisedCount - reraster0}");
             return 0;

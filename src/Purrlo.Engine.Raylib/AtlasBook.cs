@@ -48,10 +48,11 @@ public sealed class AtlasBook(int pageSize, int budget)
     public void Touch(int page) => _pages[page].LastUsed = _frame;
 
     /// <summary>
-    /// Places a w × h rectangle. <paramref name="pageAdded"/> is set when a new page must be created, and
+    /// Places a w × h rectangle; without <paramref name="mayEvict"/> only in free room, opening no page past
+    /// <paramref name="pageLimit"/>. <paramref name="pageAdded"/> is set when a new page must be created, and
     /// <paramref name="pageRecycled"/> when an existing page was emptied (its pixels must be cleared).
     /// </summary>
-    public bool TryAllocate(int w, int h, bool mayEvict, out AtlasSlot slot, out int pageAdded, out int pageRecycled)
+    public bool TryAllocate(int w, int h, bool mayEvict, out AtlasSlot slot, out int pageAdded, out int pageRecycled, int pageLimit = int.MaxValue)
     {
         slot = default;
         pageAdded = pageRecycled = -1;
@@ -61,6 +62,7 @@ public sealed class AtlasBook(int pageSize, int budget)
             if (TryPlace(i, w, h, out slot)) return true;
 
         int page;
+        if (!mayEvict && _pages.Count >= Math.Min(Budget, pageLimit)) return false;
         if (_pages.Count < Budget)
         {
             page = AddPage();
@@ -68,7 +70,6 @@ public sealed class AtlasBook(int pageSize, int budget)
         }
         else
         {
-            if (!mayEvict) return false;
             page = LeastRecentlyUsed();
             if (page >= 0)
             {

@@ -23,6 +23,12 @@ public sealed class AtlasPages : IDisposable
     byte[] _buffer = new byte[64 * 64 * 4];
     byte[]? _clear;
 
+    /// <summary>
+    /// Pages that background prefetching may open (each is 16 MB; with software drawing that is process memory).
+    /// Past them, glyphs come in on their first draw only.
+    /// </summary>
+    public int PrefetchPages { get; set; } = 2;
+
     public int PageCount => _pages.Count;
     /// <summary>Pages kept before the least recently drawn one is reused.</summary>
     public int Budget => _book.Budget;
@@ -57,7 +63,7 @@ public sealed class AtlasPages : IDisposable
     /// <paramref name="mayEvict"/>, when no free room is left).</summary>
     public bool TryAllocate(int w, int h, out AtlasSlot slot, bool mayEvict = true)
     {
-        if (!_book.TryAllocate(w, h, mayEvict, out slot, out int added, out int recycled)) return false;
+        if (!_book.TryAllocate(w, h, mayEvict, out slot, out int added, out int recycled, PrefetchPages)) return false;
         if (added >= 0) AddPage();
         if (recycled >= 0) ClearPage(recycled);
         return true;
