@@ -27,10 +27,10 @@ public sealed class GlyphCache : IDisposable
     /// <summary>Sizes above this are never prefetched whole (each glyph is big; draw on demand only).</summary>
     public const int MaxPrefetchSize = 96;
     /// <summary>
-    /// A size's whole common set is prefetched only while it fits in this much page area (about a page): the
+    /// A size's whole common set is prefetched only while it fits in this much page area (two pages): the
     /// common set of a large size would fill several pages with glyphs that a screen mostly never shows.
     /// </summary>
-    public const long PrefetchAreaLimit = (long)AtlasPages.PageSize * AtlasPages.PageSize;
+    public const long PrefetchAreaLimit = 2L * AtlasPages.PageSize * AtlasPages.PageSize;
 
     readonly FontFace _face;
     GCHandle _pin;
