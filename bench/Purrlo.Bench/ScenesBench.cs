@@ -31,6 +31,7 @@ public sealed class ScenesBench : IBench
                 windows.Add((int.Parse(p[0]), int.Parse(p[1])));
             }
             else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i]);
+            else if (args[i] == "--cat-atlases") scenes.Add("HomeScene+cat");
         }
         if (scenes.Count == 0) scenes = ["LoginScene", "HomeScene"];
         if (windows.Count == 0) windows = [(540, 960), (1080, 1920)];
@@ -91,10 +92,26 @@ public sealed class ScenesBench : IBench
             // No server: the scenes draw what they show before any answer (the login screen, the home room).
             ClientSettings.Current = new ClientSettings { serverUri = "http://127.0.0.1:9/socket.io/" };
             using var host = DesktopHost.Start(new DesktopHostOptions { DataDirectory = data, Window = window, ResourcesRoot = art });
-            PurrloGame.Init();
-            host.Runtime.Scenes.LoadSceneAsync(scene);
             var clock = Stopwatch.StartNew();
             double last = 0;
+            PurrloGame.Init();
+            // "HomeScene+cat": the home room with the two cat atlases it draws from (daily and share) loaded, as after
+            // a login (the scene itself binds them only then).
+            bool withCat = scene.EndsWith("+cat", StringComparison.Ordinal);
+            if (withCat) scene = scene[..^4];
+            host.Runtime.Scenes.LoadSceneAsync(scene);
+            if (withCat && art != null)
+            {
+                Step(2);
+                var root = host.Runtime.Scenes.ActiveScene.RootNodes.First();
+                foreach (var png in new[] { "cat1_daily_half.png", "cat1_share.png" }.Select(f => Path.Combine(art, "Remote", "atlases", f)))
+                {
+                    var atlas = SpriteAtlas.Load(png, Path.ChangeExtension(png, ".atlas.json"));
+                    var node = new Node("bench-" + atlas.Name, root) { Size = new System.Numerics.Vector2(200, 200) };
+                    node.AddComponent<Image>().Sprite = atlas.GetSprite(atlas.SpriteNames.First());
+                }
+                scene += "+cat";
+            }
             void Step(int n)
             {
                 for (int i = 0; i < n; i++)

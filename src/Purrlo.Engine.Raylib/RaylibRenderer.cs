@@ -21,6 +21,10 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     readonly TextureResidency<GpuTexture> _uploaded = new();
     int _framesSinceSweep;
+    long _releasedBytes;
+
+    /// <summary>Released picture bytes after which the end of the frame gives the memory back to the system.</summary>
+    public const long ReclaimAfterBytes = 32L << 20;
     readonly Dictionary<(string Text, float FontSize, uint Rgba), CachedLayout> _layouts = new();
     readonly AtlasPages _atlas;
     Viewport _viewport;
@@ -153,6 +157,14 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     {
         if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
         Rlgl.DrawRenderBatchActive();
+        if (_releasedBytes >= ReclaimAfterBytes)
+        {
+            // Pictures arrive in bursts (a scene's backgrounds, a cat atlas): their decoded copies are large
+            // objects that an ordinary collection would keep committed for a long while. One full collection
+            // right after the burst returns them; it costs a few milliseconds in a frame that loaded a scene.
+            _releasedBytes = 0;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         // Every couple of seconds, give back the GPU copies of textures nobody holds any more.
         if (++_framesSinceSweep >= 120)
         {
@@ -242,7 +254,11 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         t.BackendHandle = handle;
         _uploaded.Add(t, handle);
         // The GPU copy is the one drawn from now on: a loaded picture's RGBA bytes would only double its memory.
-        if (t.CanReleasePixels) t.ReleasePixels();
+        if (t.CanReleasePixels)
+        {
+            _releasedBytes += t.Pixels.LongLength;
+            t.ReleasePixels();
+        }
         return handle;
     }
 
