@@ -131,12 +131,17 @@ public sealed class ScenesBench : IBench
             int recycled0 = pages.Recycled;
             int reraster0 = host.Font.Cache.RerasterisedCount;
             int gen2 = GC.CollectionCount(2);
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var times = new double[frames];
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             double start = clock.Elapsed.TotalSeconds, prev = start;
+            int allocating = 0;
+            long largest = 0;
             for (int i = 0; i < frames; i++)
             {
+                long fb = GC.GetAllocatedBytesForCurrentThread();
                 Step(1);
+                long fa = GC.GetAllocatedBytesForCurrentThread() - fb;
+                if (fa > 0) { allocating++; largest = Math.Max(largest, fa); }
                 double now = clock.Elapsed.TotalSeconds;
                 times[i] = now - prev;
                 prev = now;
@@ -152,7 +157,7 @@ public sealed class ScenesBench : IBench
             double capped = 180 / (clock.Elapsed.TotalSeconds - cs);
 
             Console.WriteLine($"{scene,-11} {window.W}x{window.H}: uncapped {uncapped,6:F1} fps (median {times[frames / 2] * 1000:F2} ms, p95 {times[(int)(frames * 0.95)] * 1000:F2} ms), "
-                + $"capped {capped:F1} fps, {perFrame} B allocated/frame, gen-2 GCs {GC.CollectionCount(2) - gen2}, RSS {Rss() / 1024} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB), "
+                + $"capped {capped:F1} fps, {perFrame} B allocated/frame ({allocating} frames allocated, largest {largest} B), gen-2 GCs {GC.CollectionCount(2) - gen2}, RSS {Rss() / 1024} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB), "
                 + $"glyph pages {pages.PageCount} (budget {pages.Budget}), pages reused {pages.Recycled - recycled0}, "
                 + $"glyphs drawn on demand {host.Font.Cache.OnDemandCount - onDemand0}, re-rasterised {host.Font.Cache.RerasterisedCount - reraster0}");
             return 0;
