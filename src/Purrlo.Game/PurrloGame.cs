@@ -18,5 +18,6 @@ public static class PurrloGame
         FirstCatSceneLayout.Register();
         HomeSceneLayout.Register();
         ShopSceneLayout.Register();
+        HospitalSceneLayout.Register();
     }
 }
