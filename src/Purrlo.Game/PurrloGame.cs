@@ -19,5 +19,7 @@ public static class PurrloGame
         HomeSceneLayout.Register();
         ShopSceneLayout.Register();
         HospitalSceneLayout.Register();
+        EmailSceneLayout.Register();
+        CatTimeSceneLayout.Register();
     }
 }
