@@ -273,9 +273,10 @@ public sealed class ServicesShots : IBench
             for (int i = 0; i < 300 && SceneManager.ActiveScene.Name != SceneRegistry.sceneName(v); i++) Frames(1);
             Frames(30);
         }
-        // The cat-time atlas for the diary's photos, as the scene switch would preload it.
-        var atlasDone = false;
-        CatAtlasBinding.loadCatAniAtlas("cat1_time_half", a => { p.myCatMainSpriteAtlasCache = a; atlasDone = true; });
+        // No asset server here: the diary's photo atlas comes straight from the baked files.
+        MySceneManager.afterCaptureScreenHook = null;
+        var atlases = Path.Combine(ServicesSample.ArtDir, "Remote", "atlases");
+        p.myCatMainSpriteAtlasCache = SpriteAtlas.Load(Path.Combine(atlases, "cat1_time_half.png"), Path.Combine(atlases, "cat1_time_half.atlas.json"));
 
         Open(MySceneManager.eScenes.eShop);
         Shot("shop-eatable");
@@ -313,7 +314,6 @@ public sealed class ServicesShots : IBench
         list.showMsgDetail(p.allCatMsg[2]);
         Shot("mail-detail");
 
-        for (int i = 0; i < 600 && !atlasDone; i++) Frames(1);
         Open(MySceneManager.eScenes.eCatTime);
         Shot("diary");
         var scene = SceneManager.ActiveScene.FindComponents<CatTimeScene>(false).Single();

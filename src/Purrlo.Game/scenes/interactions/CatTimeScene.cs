@@ -142,6 +142,8 @@ public class OneDayCatInfo : Behaviour
                     var n = new Node("photo" + i, transPhotosParent) { Size = new Vector2(fPhotoSize, fPhotoSize) };
                     var img = n.AddComponent<MyDynamicLoadImg>();
                     img.Sprite = atlas?.GetSprite(CatTimeScene.strPhotoPrefix + catTime.Photos(i));
+                    // A photo the atlas lacks stays an empty frame rather than a white square.
+                    if (img.Sprite == null) img.Color = UiKit.WithAlpha(UiKit.Lilac, 0.25f);
                     img.PreserveAspect = true;
                     img.RaycastTarget = true;
                     var s = scene;

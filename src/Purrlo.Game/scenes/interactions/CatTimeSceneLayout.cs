@@ -45,11 +45,12 @@ public static class CatTimeSceneLayout
         ctrl.transActionsParent = content;
         ctrl.oneDayActPrfab = Resources.LoadTemplate(strDayPath);
 
-        var empty = UiKit.Card(canvas, "objEmpty", new Vector2(860, 420), UiKit.WithAlpha(UiKit.Paper, 0.93f), 60, new Vector2(0, 200));
+        var emptyRoot = UiKit.Box(canvas, "objEmpty", new Vector2(860, 420), new Vector2(0, 200));
+        var empty = UiKit.Card(emptyRoot, "card", new Vector2(860, 420), UiKit.WithAlpha(UiKit.Paper, 0.93f), 60);
         UiKit.Picture(empty.Node, "icon", "ui/icon_cattime", new Vector2(170, 170), new Vector2(0, 90), UiKit.Lilac).PreserveAspect = true;
         UiKit.Label(empty.Node, "txt", "日记还是空白的呢\n多陪陪猫咪，它的每一天都会记在这里", UiKit.BodySize - 6, UiKit.CocoaSoft, new Vector2(780, 150), new Vector2(0, -90)).LineSpacing = 1.3f;
         empty.RaycastTarget = false;
-        ctrl.objEmpty = empty.Node;
+        ctrl.objEmpty = emptyRoot;
 
         ctrl.showPhoto = buildViewer(canvas);
         return canvas;
@@ -129,9 +130,9 @@ public static class CatTimeSceneLayout
         root.StretchToParent();
         UiKit.Overlay(root, "shade", new Color(0.16f, 0.11f, 0.2f, 0.82f));
         var v = root.AddComponent<ShowCatTimePhoto>();
-        var frame = UiKit.Panel(root, "frame", new Vector2(940, 1000), UiKit.Paper, 40, new Vector2(0, 60));
+        var frame = UiKit.Panel(root, "frame", new Vector2(940, 940), UiKit.Paper, 40, new Vector2(0, 60));
         frame.RaycastTarget = false;
-        var img = UiKit.Box(frame.Node, "catImg", new Vector2(880, 880), new Vector2(0, 30)).AddComponent<Image>();
+        var img = UiKit.Box(frame.Node, "catImg", new Vector2(880, 880)).AddComponent<Image>();
         img.PreserveAspect = true;
         img.RaycastTarget = false;
         v.catImg = img;

@@ -302,6 +302,7 @@ public class CureItemUI : Behaviour
     public CureItemDetail? detail;
     public Toggle? toggle;
     public Label? txt;
+    public Node? objDoneMark;
 
     protected override void Start()
     {
@@ -315,6 +316,7 @@ public class CureItemUI : Behaviour
                 toggle.IsOn = false;
                 toggle.Interactable = false;
             }
+            objDoneMark?.SetActive(true);
             if (txt != null)
             {
                 txt.Color = UiKit.MintDark;

@@ -27,25 +27,25 @@ public static class HospitalSceneLayout
         ServiceKit.topBar(canvas, "宠物医院", ctrl.OnBtnHome, UiKit.Mint);
 
         // The visit card: the cat, its name and where the visit stands.
-        var card = UiKit.Card(canvas, "visitCard", new Vector2(960, 420), UiKit.WithAlpha(UiKit.Paper, 0.95f), 60, new Vector2(0, screen.Y / 2 - 440));
-        var portraitDisc = UiKit.Panel(card.Node, "portraitDisc", new Vector2(250, 250), UiKit.WithAlpha(UiKit.Mint, 0.35f), 125, new Vector2(-320, 20));
+        var card = UiKit.Card(canvas, "visitCard", new Vector2(960, 320), UiKit.WithAlpha(UiKit.Paper, 0.95f), 60, new Vector2(0, screen.Y / 2 - 600));
+        var portraitDisc = UiKit.Panel(card.Node, "portraitDisc", new Vector2(250, 250), UiKit.WithAlpha(UiKit.Mint, 0.35f), 125, new Vector2(-320, 0));
         portraitDisc.RaycastTarget = false;
         var type = PlayerProfile.getInst().myCat?.nTypeID ?? 1;
         var portrait = UiKit.Picture(portraitDisc.Node, "imgCat", "cats/cat" + Math.Clamp(type, 1, 4) + "_portrait", new Vector2(220, 220), default, UiKit.Butter);
         portrait.PreserveAspect = true;
-        ctrl.txtCatName = UiKit.Label(card.Node, "txtCatName", "", UiKit.TitleSize - 4, UiKit.Cocoa, new Vector2(560, 80), new Vector2(130, 110), TextAnchor.MiddleLeft);
+        ctrl.txtCatName = UiKit.Label(card.Node, "txtCatName", "", UiKit.TitleSize - 4, UiKit.Cocoa, new Vector2(560, 80), new Vector2(130, 90), TextAnchor.MiddleLeft);
         ctrl.txtCatName.Bold = true;
         ctrl.txtCatName.WrapText = false;
-        ctrl.txtState = UiKit.Label(card.Node, "txtState", "", UiKit.SmallSize + 2, UiKit.CocoaSoft, new Vector2(560, 200), new Vector2(130, -40), TextAnchor.UpperLeft);
+        ctrl.txtState = UiKit.Label(card.Node, "txtState", "", UiKit.SmallSize + 2, UiKit.CocoaSoft, new Vector2(560, 170), new Vector2(130, -50), TextAnchor.UpperLeft);
         ctrl.txtState.Node.Pivot = new Vector2(0.5f, 0.5f);
         ctrl.txtState.LineSpacing = 1.3f;
-        var cross = UiKit.Panel(card.Node, "cross", new Vector2(90, 90), UiKit.WithAlpha(UiKit.Rose, 0.9f), 45, new Vector2(-200, 130));
+        var cross = UiKit.Panel(card.Node, "cross", new Vector2(90, 90), UiKit.WithAlpha(UiKit.Rose, 0.9f), 45, new Vector2(-210, 100));
         cross.RaycastTarget = false;
         UiKit.Rect(cross.Node, "v", new Vector2(18, 54), UiKit.White);
         UiKit.Rect(cross.Node, "h", new Vector2(54, 18), UiKit.White);
 
         // The three steps, joined by a dotted path.
-        float y0 = screen.Y / 2 - 780;
+        float y0 = screen.Y / 2 - 910;
         for (int i = 0; i < 2; i++)
         {
             for (int d = 0; d < 3; d++)
@@ -76,8 +76,8 @@ public static class HospitalSceneLayout
         var stripe = UiKit.Panel(n, "stripe", new Vector2(200, size.Y), color, 60, new Vector2(-size.X / 2 + 100, 0));
         stripe.RaycastTarget = false;
         UiKit.Label(stripe.Node, "num", number, 88, UiKit.White, new Vector2(160, 160)).Bold = true;
-        UiKit.Label(n, "Text", title, UiKit.TitleSize, UiKit.Cocoa, new Vector2(420, 80), new Vector2(-60, 38), TextAnchor.MiddleLeft).Bold = true;
-        UiKit.Label(n, "hint", hint, UiKit.SmallSize - 4, UiKit.CocoaSoft, new Vector2(500, 60), new Vector2(-20, -42), TextAnchor.MiddleLeft).WrapText = false;
+        UiKit.Label(n, "Text", title, UiKit.TitleSize, UiKit.Cocoa, new Vector2(400, 80), new Vector2(-20, 38), TextAnchor.MiddleLeft).Bold = true;
+        UiKit.Label(n, "hint", hint, UiKit.SmallSize - 4, UiKit.CocoaSoft, new Vector2(560, 60), new Vector2(60, -42), TextAnchor.MiddleLeft).WrapText = false;
         fee = null;
         if (title != "治疗")
         {
@@ -157,6 +157,10 @@ public static class HospitalSceneLayout
         box.RaycastTarget = false;
         var tick = UiKit.Picture(box.Node, "tick", "ui/checkbox_on", new Vector2(72, 72), default, UiKit.MintDark);
         tick.RaycastTarget = false;
+        // A done item keeps its tick drawn on the green box, although its toggle is off.
+        var done = UiKit.Label(box.Node, "objDone", "✓", 56, UiKit.White, new Vector2(72, 72));
+        done.Bold = true;
+        done.Node.SetActive(false);
         var txt = UiKit.Label(n, "txt", "", UiKit.BodySize - 6, UiKit.Cocoa, new Vector2(640, 100), new Vector2(50, 0), TextAnchor.MiddleLeft);
         txt.WrapText = false;
         var toggle = n.AddComponent<Toggle>();
@@ -166,6 +170,7 @@ public static class HospitalSceneLayout
         var ui = n.AddComponent<CureItemUI>();
         ui.toggle = toggle;
         ui.txt = txt;
+        ui.objDoneMark = done.Node;
         return n;
     }
 }

@@ -143,17 +143,6 @@ public static class ShopSceneLayout
         ui.txtInfo = UiKit.Label(n, "txtInfo", "", UiKit.SmallSize - 4, UiKit.CocoaSoft, new Vector2(400, 60), new Vector2(left + 420, -34), TextAnchor.MiddleLeft);
         ui.txtInfo.WrapText = false;
 
-        // The discount tag and the hot / sold-out marks at the top right.
-        var disTag = UiKit.Panel(n, "objDiscount", new Vector2(120, 56), UiKit.Hex("#F0647A"), 28, new Vector2(size.X / 2 - 260, 62));
-        disTag.RaycastTarget = false;
-        ui.objDiscount = disTag.Node;
-        ui.txtDiscount = UiKit.Label(disTag.Node, "txtDiscount", "", UiKit.SmallSize - 6, UiKit.White, new Vector2(116, 52));
-        ui.txtDiscount.Bold = true;
-        var hot = UiKit.Panel(n, "objHot", new Vector2(110, 56), UiKit.Hex("#FF8A3D"), 28, new Vector2(size.X / 2 - 110, 62));
-        hot.RaycastTarget = false;
-        UiKit.Label(hot.Node, "txt", "热卖", UiKit.SmallSize - 6, UiKit.White, new Vector2(106, 52)).Bold = true;
-        ui.objHot = hot.Node;
-
         // Price: coin and number on a pill; the full price struck through above it while discounted.
         var priceBk = UiKit.Panel(n, "imgPriceBk", new Vector2(230, 84), UiKit.White, 42, new Vector2(size.X / 2 - 150, -40));
         priceBk.RaycastTarget = false;
@@ -164,10 +153,26 @@ public static class ShopSceneLayout
         ui.txtPrice = UiKit.Label(priceBk.Node, "txtPrice", "", UiKit.BodySize, UiKit.Cocoa, new Vector2(140, 80), new Vector2(30, 0));
         ui.txtPrice.Bold = true;
         ui.txtPrice.WrapText = false;
-        ui.txtOldPrice = UiKit.Label(n, "txtOldPrice", "", UiKit.SmallSize - 6, UiKit.CocoaSoft, new Vector2(120, 44), new Vector2(size.X / 2 - 390, -40));
+        ui.txtOldPrice = UiKit.Label(n, "txtOldPrice", "", UiKit.SmallSize - 4, UiKit.CocoaSoft, new Vector2(120, 44), new Vector2(size.X / 2 - 120, 34));
         ui.txtOldPrice.WrapText = false;
-        var strike = UiKit.Rect(ui.txtOldPrice.Node, "strike", new Vector2(70, 3), UiKit.CocoaSoft);
+        var strike = UiKit.Rect(ui.txtOldPrice.Node, "strike", new Vector2(64, 3), UiKit.CocoaSoft);
         ui.objOldPriceLine = strike.Node;
+
+        // Stickers on the icon: the discount at its top left, "hot" at its top right.
+        var disTag = UiKit.Panel(n, "objDiscount", new Vector2(110, 52), UiKit.Hex("#F0647A"), 26, new Vector2(left + 52, 70));
+        disTag.RaycastTarget = false;
+        disTag.Node.LocalRotation = 10;
+        ui.objDiscount = disTag.Node;
+        ui.txtDiscount = UiKit.Label(disTag.Node, "txtDiscount", "", UiKit.SmallSize - 8, UiKit.White, new Vector2(106, 48));
+        ui.txtDiscount.Bold = true;
+        ui.txtDiscount.WrapText = false;
+        var hot = UiKit.Panel(n, "objHot", new Vector2(92, 50), UiKit.Hex("#FF8A3D"), 25, new Vector2(left + 178, 72));
+        hot.RaycastTarget = false;
+        hot.Node.LocalRotation = -10;
+        var hotTxt = UiKit.Label(hot.Node, "txt", "热卖", UiKit.SmallSize - 8, UiKit.White, new Vector2(88, 46));
+        hotTxt.Bold = true;
+        hotTxt.WrapText = false;
+        ui.objHot = hot.Node;
 
         var badge = UiKit.Panel(n, "imgMyItemCountBk", new Vector2(130, 50), UiKit.Mint, 25, new Vector2(left + 150, -70));
         badge.RaycastTarget = false;
@@ -193,7 +198,7 @@ public static class ShopSceneLayout
     {
         var root = new Node("BuyItemDetailDlgBox");
         root.StretchToParent();
-        var size = new Vector2(880, 1000);
+        var size = new Vector2(880, 1080);
         var panel = ShellTemplates.dialogFrame(root, size);
         var dlg = root.AddComponent<BuyItemDlg>();
         float top = size.Y / 2;
@@ -211,9 +216,10 @@ public static class ShopSceneLayout
         dlg.txtItemName.Bold = true;
 
         var unit = UiKit.Box(panel, "unit", new Vector2(500, 70), new Vector2(0, top - 550));
-        UiKit.Label(unit, "lbl", "单价", UiKit.SmallSize, UiKit.CocoaSoft, new Vector2(120, 60), new Vector2(-120, 0));
-        UiKit.Picture(unit, "coin", ShopItemUI.strCoinNormal, new Vector2(48, 48), new Vector2(-30, 0), UiKit.Butter);
-        dlg.txtPrice = UiKit.Label(unit, "txtPrice", "", UiKit.BodySize - 4, UiKit.Cocoa, new Vector2(200, 60), new Vector2(90, 0), TextAnchor.MiddleLeft);
+        UiKit.Label(unit, "lbl", "单价", UiKit.SmallSize, UiKit.CocoaSoft, new Vector2(120, 60), new Vector2(-100, 0), TextAnchor.MiddleRight);
+        UiKit.Picture(unit, "coin", ShopItemUI.strCoinNormal, new Vector2(48, 48), new Vector2(-10, 0), UiKit.Butter);
+        dlg.txtPrice = UiKit.Label(unit, "txtPrice", "", UiKit.BodySize - 4, UiKit.Cocoa, new Vector2(200, 60), new Vector2(125, 0), TextAnchor.MiddleLeft);
+        dlg.txtPrice.WrapText = false;
 
         // Count: minus, the number, plus.
         float cy = top - 660;
@@ -235,7 +241,7 @@ public static class ShopSceneLayout
         dlg.inputCount = input;
         UiKit.Button(panel, "btnAdd", "+", new Vector2(120, 120), UiKit.Mint, new Vector2(250, cy), dlg.onBtnAddCount, 70);
 
-        var total = UiKit.Panel(panel, "total", new Vector2(560, 90), UiKit.WithAlpha(UiKit.Butter, 0.4f), 45, new Vector2(0, top - 790));
+        var total = UiKit.Panel(panel, "total", new Vector2(560, 90), UiKit.WithAlpha(UiKit.Butter, 0.4f), 45, new Vector2(0, top - 800));
         total.RaycastTarget = false;
         UiKit.Label(total.Node, "lbl", "总价", UiKit.SmallSize, UiKit.CocoaSoft, new Vector2(120, 80), new Vector2(-180, 0));
         UiKit.Picture(total.Node, "coin", ShopItemUI.strCoinNormal, new Vector2(54, 54), new Vector2(-80, 0), UiKit.Butter);
@@ -243,7 +249,7 @@ public static class ShopSceneLayout
         dlg.txtTotalGoldPrice.Bold = true;
         dlg.txtTotalGoldPrice.WrapText = false;
 
-        float by = -top + 95;
+        float by = -top + 100;
         UiKit.Button(panel, "btnCancel", "取消", new Vector2(330, 122), UiKit.Mist, new Vector2(-190, by), dlg.onBtnCancel, textColor: UiKit.Cocoa);
         dlg.btnBuy = UiKit.Button(panel, "btnBuy", "购买", new Vector2(330, 122), UiKit.Peach, new Vector2(190, by), dlg.onBtnBuy);
         return root;
