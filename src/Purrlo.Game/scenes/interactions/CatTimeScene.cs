@@ -40,6 +40,7 @@ public class CatTimeScene : MyNetSceneBase
         }
         foreach (var day in p.allCatTimes) addDay(day);
         objEmpty?.SetActive(p.allCatTimes.Count == 0);
+        MySceneManager.CheckSetSwitchSceneFadeOutPanelLastSibling();
     }
 
     private OneDayCatInfo? addDay(MSG_CatTime day)

@@ -14,6 +14,12 @@ public class EmailScene : MyNetSceneBase
     public MsgDetail? msgDetail;
     public CatMsgList? list;
 
+    protected override void Start()
+    {
+        base.Start();
+        MySceneManager.CheckSetSwitchSceneFadeOutPanelLastSibling();
+    }
+
     public void OnBtnBack() => MySceneManager.Inst.loadScene(MySceneManager.eScenes.eHome);
 
     public override void onOneCatMsg(MSG_CatMsg msg)
@@ -40,6 +46,7 @@ public class MsgCenterScene : MyNetSceneBase
         base.Start();
         MySceneManager.CloseAllBlockAlls();
         RegAllMsgCallBack(new Dictionary<string, SocketEventHandler>(StringComparer.Ordinal), true);
+        MySceneManager.CheckSetSwitchSceneFadeOutPanelLastSibling();
     }
 
     public void onBtnExit() => MySceneManager.Inst.loadScene(MySceneManager.eScenes.eHome);

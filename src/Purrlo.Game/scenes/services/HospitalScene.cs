@@ -51,6 +51,7 @@ public partial class HospitalScene : MyNetSceneBase
         if (txtCatName != null) txtCatName.Text = cat?.strName ?? "";
         checkBtnsState();
         PlayerProfile.getInst().updatePlayerGoldAndLove();
+        MySceneManager.CheckSetSwitchSceneFadeOutPanelLastSibling();
     }
 
     protected override void OnDestroy()

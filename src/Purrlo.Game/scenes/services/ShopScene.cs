@@ -54,6 +54,8 @@ public partial class ShopScene : MyNetSceneBase
         }
         PlayerProfile.getInst().updatePlayerGoldAndLove();
         Inst = this;
+        // The touch marker was just added on top: the scene-switch picture stays above it.
+        MySceneManager.CheckSetSwitchSceneFadeOutPanelLastSibling();
         if (PlayerProfile.getInst().ttState.shop == 0)
         {
             Layout.Update(Node);
