@@ -105,6 +105,7 @@ public class OneDayCatInfo : Behaviour
     public MSG_CatTime catTime;
     public CatTimeScene? scene;
     public Node? objDateBadge;
+    public Node? objTape;
 
     /// <summary>Sizes of the parts, for the card's own height.</summary>
     public float fLineHeight = 64, fPhotoSize = 280, fHeadHeight = 190, fPad = 36;
@@ -163,6 +164,7 @@ public class OneDayCatInfo : Behaviour
         ServiceKit.fixedSize(Node, new Vector2(Node.Size.X, h));
         // Badge and events hang from the top edge, the photo row sits on the bottom edge.
         float top = h / 2;
+        if (objTape != null) objTape.LocalPosition = new Vector3(Node.Size.X / 2 - 150, top - 4, 0);
         if (objDateBadge != null) objDateBadge.LocalPosition = new Vector3(-Node.Size.X / 2 + 105, top - 20 - objDateBadge.Size.Y / 2, 0);
         if (transActionsParent != null) transActionsParent.LocalPosition = new Vector3(transActionsParent.LocalPosition.X, top - fPad, 0);
         if (transPhotosParent != null) transPhotosParent.LocalPosition = new Vector3(0, -top + fPad - 6, 0);

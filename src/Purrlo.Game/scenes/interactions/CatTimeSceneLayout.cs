@@ -73,6 +73,11 @@ public static class CatTimeSceneLayout
         bgImg.Color = UiKit.WithAlpha(UiKit.Paper, 0.97f);
         bgImg.RaycastTarget = false;
 
+        // A strip of tape holding the card to the page.
+        var tape = UiKit.Picture(n, "tape", "services/diary_tape", new Vector2(180, 64), default, UiKit.WithAlpha(UiKit.Lilac, 0.6f));
+        tape.Node.LocalRotation = 6;
+        c.objTape = tape.Node;
+
         // The date badge at the top left: the day large, the month under it.
         var badge = new Node("dateBadge", n) { Size = new Vector2(150, 150) };
         c.objDateBadge = badge;

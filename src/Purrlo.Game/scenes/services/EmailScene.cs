@@ -116,6 +116,7 @@ public class EmailTitle : Behaviour
     public MSG_CatMsg msg;
     public Label? txtTitle, txtTime;
     public Image? imgMark;
+    public Image? imgIcon;
     public Action<MSG_CatMsg>? clickCallBack;
 
     protected override void Start()
@@ -128,6 +129,7 @@ public class EmailTitle : Behaviour
         }
         if (txtTime != null) txtTime.Text = MsgDetail.timeText(msg.Dt);
         if (imgMark != null) imgMark.Color = warning ? WarningRed : UiKit.Sky;
+        if (warning && imgIcon != null && Resources.LoadSprite("services/mail_warning") is { } sp) imgIcon.Sprite = sp;
     }
 
     public void onClick() => clickCallBack?.Invoke(msg);

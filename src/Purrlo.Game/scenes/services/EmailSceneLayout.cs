@@ -79,7 +79,8 @@ public static class EmailSceneLayout
         t.imgMark = mark;
         var disc = UiKit.Panel(n, "disc", new Vector2(110, 110), UiKit.WithAlpha(UiKit.Sky, 0.3f), 55, new Vector2(left + 110, 0));
         disc.RaycastTarget = false;
-        UiKit.Picture(disc.Node, "icon", "ui/icon_mail", new Vector2(90, 90), default, UiKit.Sky).PreserveAspect = true;
+        t.imgIcon = UiKit.Picture(disc.Node, "icon", "ui/icon_mail", new Vector2(90, 90), default, UiKit.Sky);
+        t.imgIcon.PreserveAspect = true;
 
         t.txtTitle = UiKit.Label(n, "txtTitle", "", UiKit.BodySize - 2, UiKit.Cocoa, new Vector2(700, 70), new Vector2(left + 545, 28), TextAnchor.MiddleLeft);
         t.txtTitle.Bold = true;

@@ -75,7 +75,11 @@ public static class HospitalSceneLayout
         face.RaycastTarget = true;
         var stripe = UiKit.Panel(n, "stripe", new Vector2(200, size.Y), color, 60, new Vector2(-size.X / 2 + 100, 0));
         stripe.RaycastTarget = false;
-        UiKit.Label(stripe.Node, "num", number, 88, UiKit.White, new Vector2(160, 160)).Bold = true;
+        var icon = UiKit.Picture(stripe.Node, "icon", "services/step_" + iconName(title), new Vector2(130, 130), new Vector2(6, 0), UiKit.White);
+        icon.PreserveAspect = true;
+        var numDisc = UiKit.Panel(stripe.Node, "numDisc", new Vector2(60, 60), UiKit.Paper, 30, new Vector2(-62, 62));
+        numDisc.RaycastTarget = false;
+        UiKit.Label(numDisc.Node, "num", number, UiKit.SmallSize, UiKit.Darker(color, 0.8f), new Vector2(56, 56)).Bold = true;
         UiKit.Label(n, "Text", title, UiKit.TitleSize, UiKit.Cocoa, new Vector2(400, 80), new Vector2(-20, 38), TextAnchor.MiddleLeft).Bold = true;
         UiKit.Label(n, "hint", hint, UiKit.SmallSize - 4, UiKit.CocoaSoft, new Vector2(560, 60), new Vector2(60, -42), TextAnchor.MiddleLeft).WrapText = false;
         fee = null;
@@ -92,6 +96,8 @@ public static class HospitalSceneLayout
         btn.OnClick.AddListener(onClick);
         return btn;
     }
+
+    private static string iconName(string title) => title switch { "挂号" => "reg", "体检" => "check", _ => "cure" };
 
     private static Node buildResultDialog()
     {

@@ -222,6 +222,7 @@ public class ShopItemUI : Behaviour
     public Node? objSoldOut;
     public Node? objDiscount;
     public Label? txtDiscount;
+    public Node? objHighlight;
 
     // What the per-frame check last found, so that a frame without a change costs nothing.
     private int _lastGold = int.MinValue, _lastLevel = int.MinValue, _lastOwned = int.MinValue, _lastPrice = int.MinValue;
@@ -360,7 +361,10 @@ public class ShopItemUI : Behaviour
             return;
         }
         var dlg = MySceneManager.LoadPrefabToMainCanvas<BuyItemDlg>(BuyItemDlg.strPrefabPath);
-        if (dlg != null) dlg.item = item;
+        if (dlg == null) return;
+        dlg.item = item;
+        dlg.fromEntry = this;
+        objHighlight?.SetActive(true);
     }
 }
 
@@ -378,6 +382,9 @@ public class BuyItemDlg : MsgBox
     public ShopItem? item;
     public Button? btnBuy;
     public Button? btnClose;
+
+    /// <summary>The list entry the dialog was opened from; it is lit while the dialog is open.</summary>
+    public ShopItemUI? fromEntry;
 
     /// <summary>Real time of the last purchase request; shared by every dialog of the process.</summary>
     public static float lastBuyT;
@@ -487,5 +494,11 @@ public class BuyItemDlg : MsgBox
     {
         PlayerProfile.getInst().updatePlayerGoldAndLove();
         Node.Destroy(Node);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (fromEntry != null && !fromEntry.IsDestroyed) fromEntry.objHighlight?.SetActive(false);
+        base.OnDestroy();
     }
 }

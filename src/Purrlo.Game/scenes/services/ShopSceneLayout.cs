@@ -125,6 +125,12 @@ public static class ShopSceneLayout
         var shadow = UiKit.Panel(n, "shadow", size, new Color(0.55f, 0.38f, 0.28f, 0.16f), 44, new Vector2(0, -8));
         shadow.RaycastTarget = false;
         var bk = UiKit.Panel(n, "imgBk", size, UiKit.White, 44);
+        // Lit while its purchase dialog is open.
+        var glow = UiKit.Picture(n, "imgHighlight", "services/row_highlight", size + new Vector2(12, 12), default, UiKit.Butter);
+        glow.Type = ImageType.Sliced;
+        glow.RaycastTarget = false;
+        glow.Node.SetActive(false);
+        ui.objHighlight = glow.Node;
         bk.RaycastTarget = true;
         var btn = bk.Node.AddComponent<Button>();
         btn.OnClick.AddListener(ui.onBkImgClick);
@@ -194,6 +200,22 @@ public static class ShopSceneLayout
         return n;
     }
 
+    // A round count button drawn by the art, or a plain one when the art is missing.
+    private static void pictureButton(Node parent, string name, string sprite, string caption, Color color, Vector2 pos, Action onClick)
+    {
+        var size = new Vector2(130, 130);
+        if (Resources.LoadSprite(sprite) == null)
+        {
+            UiKit.Button(parent, name, caption, size, color, pos, onClick, 70);
+            return;
+        }
+        var img = UiKit.Picture(parent, name, sprite, size, pos);
+        img.RaycastTarget = true;
+        var btn = img.Node.AddComponent<Button>();
+        btn.OnClick.AddListener(onClick);
+        btn.PressedColor = new Color(0.85f, 0.85f, 0.85f, 1f);
+    }
+
     private static Node buildBuyDialog()
     {
         var root = new Node("BuyItemDetailDlgBox");
@@ -223,7 +245,7 @@ public static class ShopSceneLayout
 
         // Count: minus, the number, plus.
         float cy = top - 660;
-        UiKit.Button(panel, "btnDec", "−", new Vector2(120, 120), UiKit.Sky, new Vector2(-250, cy), dlg.onBtnDecCount, 70);
+        pictureButton(panel, "btnDec", "services/btn_minus", "−", UiKit.Sky, new Vector2(-250, cy), dlg.onBtnDecCount);
         var field = UiKit.Box(panel, "inputCount", new Vector2(300, 112), new Vector2(0, cy));
         var fieldImg = field.AddComponent<Image>();
         UiKit.SetRounded(fieldImg, 30);
@@ -239,7 +261,7 @@ public static class ShopSceneLayout
         input.CharacterLimit = 5;
         input.OnValueChanged.AddListener(_ => dlg.onCountChange());
         dlg.inputCount = input;
-        UiKit.Button(panel, "btnAdd", "+", new Vector2(120, 120), UiKit.Mint, new Vector2(250, cy), dlg.onBtnAddCount, 70);
+        pictureButton(panel, "btnAdd", "services/btn_plus", "+", UiKit.Mint, new Vector2(250, cy), dlg.onBtnAddCount);
 
         var total = UiKit.Panel(panel, "total", new Vector2(560, 90), UiKit.WithAlpha(UiKit.Butter, 0.4f), 45, new Vector2(0, top - 800));
         total.RaycastTarget = false;
