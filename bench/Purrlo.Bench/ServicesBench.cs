@@ -171,8 +171,9 @@ public sealed class ServicesBench : IBench
             while (SceneManager.ActiveScene.Name != "ShopScene" || host.Renderer.Frames == frames0 || ShopScene.getInst() == null) host.RunFrame();
             starts.Add(sw.Elapsed.TotalMilliseconds);
         }
-        starts.Sort();
-        Console.WriteLine($"shop start to first frame: median {starts[starts.Count / 2]:0.0} ms, worst {starts[^1]:0.0} ms (first run {starts.Max():0.0} ms incl. warm-up)   target < 200 ms");
+        double first = starts[0];
+        var warm = starts.Skip(1).OrderBy(x => x).ToList();
+        Console.WriteLine($"shop start to first frame: first {first:0.0} ms (code not yet compiled), then median {warm[warm.Count / 2]:0.0} ms, worst {warm[^1]:0.0} ms   target < 200 ms");
 
         // 200 toys in one list.
         var toy = ShopScene.allShopItems.First(i => i.eMainType == BasicItem.eItemMainType.eToy);
