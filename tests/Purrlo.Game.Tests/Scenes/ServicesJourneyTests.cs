@@ -3,8 +3,8 @@ using Purrlo.Protocol;
 
 namespace Purrlo.Game.Tests.Scenes;
 
-/// <summary>A new player against the real local server: from the park to a home with everything a cat needs.</summary>
-public class ShopJourneyTests
+/// <summary>A new player against the real local server: the shop on the first path home, and a visit to the vet.</summary>
+public class ServicesJourneyTests
 {
     private static void nameAndGoHome(SceneRig rig)
     {
@@ -115,5 +115,65 @@ public class ShopJourneyTests
         rig.Host.RunFrames(3);
         FirstPathTests.assertHome(rig);
         Assert.Equal(p.nGoldCoin.ToString(), Node.FindWithTag(PlayerProfile.GoldLabelTag)!.GetComponent<Label>()!.Text);
+    }
+
+    private static void okBox(SceneRig rig, string text)
+    {
+        rig.Pump(() => SceneRig.InScene<MsgBox>().Any(b => b.strMsg == text), "the box " + text);
+        rig.Host.RunFrames(2);
+        rig.Click(SceneRig.InScene<MsgBox>().Last(b => b.strMsg == text).btnOk!.Node);
+        rig.Host.RunFrame();
+    }
+
+    [Fact]
+    public async Task A_new_cat_is_registered_examined_and_treated_by_the_local_server()
+    {
+        await using var rig = await SceneRig.OnlineAsync();
+        nameAndGoHome(rig);
+        var p = PlayerProfile.getInst();
+        Assert.Contains("挂号", HospitalScene.allCureDetails.Keys);
+        MySceneManager.Inst.loadScene(MySceneManager.eScenes.eHospital);
+        rig.Pump(() => rig.Active == "HospitalScene" && SceneRig.InScene<HospitalScene>().Count == 1, "the hospital");
+        rig.Host.RunFrames(70);
+        var h = SceneRig.One<HospitalScene>();
+        Assert.Equal(-1, p.myCat!.getGuahaoState());
+        int gold = p.nGoldCoin;
+
+        rig.Click(h.btnReg!.Node);
+        okBox(rig, "挂号费：" + h.nRegCost);
+        rig.Pump(() => h.btnCheck!.Interactable && SceneRig.InScene<BlockAll>().Count == 0, "registered");
+        Assert.Equal(gold - h.nRegCost, p.nGoldCoin);
+        Assert.Equal(0, p.myCat.getGuahaoState());
+
+        rig.Host.AdvanceRealtime(1);
+        rig.Click(h.btnCheck!.Node);
+        okBox(rig, "体检费：" + h.nCheckCost);
+        rig.Pump(() => SceneRig.InScene<HealthCheckResultDlgBox>().Count == 1 && SceneRig.InScene<BlockAll>().Count == 0, "the result");
+        rig.Host.RunFrames(3);
+        Assert.Equal(gold - h.nRegCost - h.nCheckCost, p.nGoldCoin);
+        var dlg = SceneRig.One<HealthCheckResultDlgBox>();
+        Assert.NotEqual("", dlg.allAdvice!.Text);
+        var entries = dlg.entries();
+        Assert.True(entries.Count >= 2, "a new cat needs its vaccine and deworming");
+        Assert.All(entries, e => Assert.True(e.toggle!.IsOn));
+
+        // Treat the first item only: partly cured, the rest stays open.
+        foreach (var e in entries.Skip(1))
+        {
+            rig.Click(e.Node);
+            rig.Host.RunFrame();
+        }
+        int cost = entries[0].detail!.nCostGold;
+        Assert.Equal(cost.ToString(), dlg.txtPrice!.Text);
+        int before = p.nGoldCoin;
+        rig.Click(dlg.btnOk!.Node);
+        okBox(rig, HospitalScene.strPartCuredMsg);
+        Assert.Equal(before - cost, p.nGoldCoin);
+        var r = p.myCat.getLastIn24HHealthResult()!;
+        Assert.True(r.listNeedCureDetails[0].bIsDone);
+        Assert.False(r.listNeedCureDetails[1].bIsDone);
+        Assert.Equal(1, p.myCat.getGuahaoState());
+        Assert.True(h.btnCure!.Interactable);
+        Assert.False(h.btnCheck!.Interactable);
     }
 }
