@@ -161,16 +161,21 @@ public sealed class ServicesBench : IBench
         Console.WriteLine($"catalogue: {ShopScene.allShopItems.Count} offers");
 
         var starts = new List<double>();
+        int entries = 0;
         for (int i = 0; i < 12; i++)
         {
-            SceneManager.LoadSceneAsync(SceneRegistry.sceneName(MySceneManager.eScenes.eHome));
+            // Start from another scene each time (the message centre: no cat atlas, no tutorial).
+            SceneManager.LoadSceneAsync(SceneRegistry.sceneName(MySceneManager.eScenes.eMsgCenter));
             host.RunFrames(3);
+            if (SceneManager.ActiveScene.Name != "MsgCenterScene" || ShopScene.getInst() != null) throw new InvalidOperationException("the shop did not close");
             var sw = Stopwatch.StartNew();
             SceneManager.LoadSceneAsync(SceneRegistry.sceneName(MySceneManager.eScenes.eShop));
             long frames0 = host.Renderer.Frames;
             while (SceneManager.ActiveScene.Name != "ShopScene" || host.Renderer.Frames == frames0 || ShopScene.getInst() == null) host.RunFrame();
             starts.Add(sw.Elapsed.TotalMilliseconds);
+            entries = ShopScene.getInst()!.allEntries().Count;
         }
+        Console.WriteLine($"the shop's first frame shows {entries} entries of the open tab");
         double first = starts[0];
         var warm = starts.Skip(1).OrderBy(x => x).ToList();
         Console.WriteLine($"shop start to first frame: first {first:0.0} ms (code not yet compiled), then median {warm[warm.Count / 2]:0.0} ms, worst {warm[^1]:0.0} ms   target < 200 ms");
@@ -279,8 +284,21 @@ public sealed class ServicesShots : IBench
         var atlases = Path.Combine(ServicesSample.ArtDir, "Remote", "atlases");
         p.myCatMainSpriteAtlasCache = SpriteAtlas.Load(Path.Combine(atlases, "cat1_time_half.png"), Path.Combine(atlases, "cat1_time_half.atlas.json"));
 
+        // The shop's start in the window: from the load request to its first drawn frame (text laid out, icons
+        // uploaded), after a first visit has compiled the code.
+        for (int round = 0; round < 4; round++)
+        {
+            SceneManager.LoadSceneAsync(SceneRegistry.sceneName(MySceneManager.eScenes.eMsgCenter));
+            Frames(5);
+            var sw = Stopwatch.StartNew();
+            SceneManager.LoadSceneAsync(SceneRegistry.sceneName(MySceneManager.eScenes.eShop));
+            do Frames(1); while (SceneManager.ActiveScene.Name != "ShopScene" || ShopScene.getInst() == null);
+            Frames(1);
+            Console.WriteLine($"desktop: shop start to first drawn frame {sw.Elapsed.TotalMilliseconds:0.0} ms" + (round == 0 ? " (first visit)" : ""));
+        }
+
         Open(MySceneManager.eScenes.eShop);
-        Shot("shop-eatable");
+        Shot("shop-daily-first");
         var shop = ShopScene.getInst()!;
         shop.dailyTab!.IsOn = true;
         Shot("shop-daily");
