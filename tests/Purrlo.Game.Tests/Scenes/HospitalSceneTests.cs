@@ -67,7 +67,7 @@ public class HospitalSceneTests
             Assert.Equal(["挂号费：10"], boxTexts());
             rig.Click(SceneRig.One<MsgBox>().btnOk!.Node);
             rig.Host.RunFrame();
-            Assert.Single(SceneRig.InScene<BlockAll>());   // sent
+            Assert.Equal(1, ShopSceneTests.sends(rig));   // sent (offline: logged as not sent)
         }
         await using (var rig = hospital(5, new Msg.Health("h1", Start - Hour, ["多喝水"], ThreeCures)))
         {
@@ -80,7 +80,7 @@ public class HospitalSceneTests
             rig.Click(SceneRig.One<MsgBox>().btnOk!.Node);
             rig.Host.RunFrame();
             Assert.Equal([HospitalScene.strNoGoldMsg], boxTexts());
-            Assert.Empty(SceneRig.InScene<BlockAll>());
+            Assert.Equal(0, ShopSceneTests.sends(rig));
         }
     }
 
@@ -94,7 +94,7 @@ public class HospitalSceneTests
         rig.Click(SceneRig.One<MsgBox>().btnOk!.Node);
         rig.Host.RunFrame();
         Assert.Equal([HospitalScene.strNoGoldMsg], boxTexts());
-        Assert.Empty(SceneRig.InScene<BlockAll>());
+        Assert.Equal(0, ShopSceneTests.sends(rig));
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public class HospitalSceneTests
         rig.Click(dlg.btnOk.Node);
         rig.Host.RunFrame();
         Assert.Empty(SceneRig.InScene<HealthCheckResultDlgBox>());
-        Assert.Single(SceneRig.InScene<BlockAll>());
+        Assert.Equal(1, ShopSceneTests.sends(rig));
     }
 
     [Fact]

@@ -225,7 +225,7 @@ public class ShopSceneTests
         dlg.onBtnBuy();
         rig.Host.RunFrame();
         Assert.Equal(["该道具限制拥有总量 3\n您暂时无法购买更多"], boxTexts());
-        Assert.Empty(SceneRig.InScene<BlockAll>());
+        Assert.Equal(0, sends(rig));
     }
 
     [Fact]
@@ -249,7 +249,7 @@ public class ShopSceneTests
         Assert.Equal(0, dlg.getCount());
         dlg.onBtnBuy();
         rig.Host.RunFrame();
-        Assert.Empty(SceneRig.InScene<BlockAll>());
+        Assert.Equal(0, sends(rig));
         Assert.Empty(boxTexts());
     }
 
@@ -264,23 +264,25 @@ public class ShopSceneTests
         dlg.onBtnBuy();
         rig.Host.RunFrame();
         Assert.Single(SceneRig.InScene<NotEnoughGold>());
-        Assert.Empty(SceneRig.InScene<BlockAll>());
+        Assert.Equal(0, sends(rig));
 
+        // Offline, a request that goes out is logged as not sent (there is no connection to send on).
         dlg.inputCount.Text = "1";
         dlg.onBtnBuy();
         rig.Host.RunFrame();
-        Assert.Single(SceneRig.InScene<BlockAll>());   // sent, with the blocker
-        MySceneManager.CloseAllBlockAlls();
+        Assert.Equal(1, sends(rig));
         rig.Host.AdvanceRealtime(0.2);
         dlg.onBtnBuy();
         rig.Host.RunFrame();
-        Assert.Equal([BuyItemDlg.strTooFastBuyMsg], boxTexts());
-        Assert.Empty(SceneRig.InScene<BlockAll>());
+        Assert.Contains(BuyItemDlg.strTooFastBuyMsg, boxTexts());
+        Assert.Equal(1, sends(rig));
         rig.Host.AdvanceRealtime(0.5);
         dlg.onBtnBuy();
         rig.Host.RunFrame();
-        Assert.Single(SceneRig.InScene<BlockAll>());
+        Assert.Equal(2, sends(rig));
     }
+
+    internal static int sends(SceneRig rig) => rig.LogTexts.Count(l => l == "No connection: request not sent");
 
     internal static byte[] BuyRsp(bool ok, int goldLeft, Func<FlatBufferBuilder, Offset<MSG_MyItem>>? item = null, string error = "")
     {
