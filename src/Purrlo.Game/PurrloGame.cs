@@ -18,5 +18,9 @@ public static class PurrloGame
         FirstCatSceneLayout.Register();
         HomeSceneLayout.Register();
         HomePanelsLayout.Register();
+        ShopSceneLayout.Register();
+        HospitalSceneLayout.Register();
+        EmailSceneLayout.Register();
+        CatTimeSceneLayout.Register();
     }
 }
