@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Purrlo.Engine.Raylib.Input;
 using Purrlo.Engine.Raylib.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -41,6 +42,7 @@ public sealed class DesktopHost : IDisposable
     readonly RaylibRenderer _renderer;
     readonly RaylibInput _input;
     readonly RaylibScreenCapture _capture;
+    readonly X11InputTap? _tap;
     readonly DesktopHostOptions _options;
     bool _disposed;
 
@@ -53,15 +55,16 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called after each frame has been drawn, before the swap (benchmarks, tools).</summary>
     public event Action<DesktopHost>? FrameDrawn;
 
-    DesktopHost(DesktopHostOptions o, DesktopWindow window, DesktopFont font, RaylibAudio audio)
+    DesktopHost(DesktopHostOptions o, DesktopWindow window, DesktopFont font, RaylibAudio audio, X11InputTap? tap)
     {
+        _tap = tap;
         _options = o;
         _window = window;
         _font = font;
         _audio = audio;
         _renderer = new RaylibRenderer(font);
         _renderer.SetWindowSize(window.Width, window.Height, new Vector2(1080, 1920));
-        _input = new RaylibInput(() => _renderer.Viewport);
+        _input = new RaylibInput(() => _renderer.Viewport, tap);
         _capture = new RaylibScreenCapture(() => _renderer.Viewport);
         Runtime = new EngineRuntime(new EngineOptions
         {
@@ -95,9 +98,10 @@ public sealed class DesktopHost : IDisposable
             font = DesktopFont.Load(choice, Path.Combine(dataDir, "cache", "fonts"), early.Add);
             var audio = RaylibAudio.Open(early.Add);
             o.DataDirectory = dataDir;
-            var host = new DesktopHost(o, window, font, audio);
+            var tap = X11InputTap.TryOpen(early.Add);
+            var host = new DesktopHost(o, window, font, audio, tap);
             foreach (var line in early) host.Runtime.Log.Info(line);
-            host.Runtime.Log.Info($"Desktop: window {window.Width}x{window.Height}, audio {(audio.Available ? "on" : "off (no device)")}");
+            host.Runtime.Log.Info($"Desktop: window {window.Width}x{window.Height}, audio {(audio.Available ? "on" : "off (no device)")}, input {(tap != null ? "event by event" : "once a frame")}");
             host.PreloadText();
             return host;
         }
@@ -161,6 +165,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Runtime.Dispose();      // destroy hooks run while the window and audio still exist
+        _tap?.Dispose();
         _audio.Dispose();
         _renderer.Dispose();
         _font.Dispose();
