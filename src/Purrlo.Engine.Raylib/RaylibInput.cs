@@ -15,12 +15,10 @@ namespace Purrlo.Engine.Raylib;
 /// </summary>
 public sealed class RaylibInput(Func<Viewport> viewport, X11InputTap? tap = null) : IInputSource
 {
-    readonly MouseTouchEmulator _mouse = new();
+    readonly TapSequencer _taps = new();
     readonly StringBuilder _typed = new();
-    Vector2 _lastPointer = new(float.NaN, float.NaN);
-    bool _left, _right;
 
-    public MouseTouchEmulator Mouse => _mouse;
+    public MouseTouchEmulator Mouse => _taps.Mouse;
 
     public void Poll(List<InputEvent> events)
     {
@@ -28,43 +26,18 @@ public sealed class RaylibInput(Func<Viewport> viewport, X11InputTap? tap = null
         var pointer = vp.ToLogical(GetMousePosition());
         bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         double now = GetTime();
-        int backspaces = 0, submits = 0, escapes = 0;
         if (tap != null)
         {
             var at = GetWindowPosition();
             tap.SetWindow((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight(), IsWindowFocused());
-            while (tap.TryTake(out var e))
-            {
-                switch (e.Kind)
-                {
-                    case TapKind.ButtonDown or TapKind.ButtonUp:
-                        bool down = e.Kind == TapKind.ButtonDown;
-                        if (e.Button == 1) _left = down; else _right = down;
-                        _mouse.Update(now, vp.ToLogical(new Vector2(e.X, e.Y)), _left, _right, e.Ctrl);
-                        AddTouches(events);
-                        break;
-                    case TapKind.Backspace: backspaces++; break;
-                    case TapKind.Enter: submits++; break;
-                    case TapKind.Escape: escapes++; break;
-                }
-            }
+            while (tap.TryTake(out var e)) _taps.Feed(e, vp, now, events);
         }
-        else
-        {
-            _left = IsMouseButtonDown(MouseButton.Left);
-            _right = IsMouseButtonDown(MouseButton.Right);
-            if (IsKeyPressed(KeyboardKey.Backspace)) backspaces++;
-            if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter)) submits++;
-            if (IsKeyPressed(KeyboardKey.Escape)) escapes++;
-        }
-        if (IsKeyPressedRepeat(KeyboardKey.Backspace)) backspaces++;
+        else _taps.FeedFrameState(IsMouseButtonDown(MouseButton.Left), IsMouseButtonDown(MouseButton.Right),
+            IsKeyPressed(KeyboardKey.Backspace), IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter),
+            IsKeyPressed(KeyboardKey.Escape));
+        if (IsKeyPressedRepeat(KeyboardKey.Backspace)) _taps.Backspaces++;
 
-        if (pointer != _lastPointer && !_left && !_right) events.Add(new InputEvent(InputEventKind.MouseMove, 0, pointer));
-        _lastPointer = pointer;
-
-        _mouse.Update(now, pointer, _left, _right, ctrl);
-        AddTouches(events);
-
+        _taps.EndPointer(now, pointer, ctrl, events);
         _typed.Clear();
         for (int cp = GetCharPressed(); cp > 0; cp = GetCharPressed())
             if (cp >= 0x20 && cp != 0x7F && cp <= 0x10FFFF && cp is < 0xD800 or > 0xDFFF) _typed.Append(char.ConvertFromUtf32(cp));
@@ -75,23 +48,6 @@ public sealed class RaylibInput(Func<Viewport> viewport, X11InputTap? tap = null
             if (!string.IsNullOrEmpty(clip)) _typed.Append(clip.Replace("\r", "").Replace('\n', ' '));
         }
         if (_typed.Length > 0) events.Add(new InputEvent(InputEventKind.Text, 0, default, _typed.ToString()));
-        for (int i = 0; i < backspaces; i++) events.Add(new InputEvent(InputEventKind.Backspace));
-        for (int i = 0; i < submits; i++) events.Add(new InputEvent(InputEventKind.Submit));
-        for (int i = 0; i < escapes; i++) events.Add(new InputEvent(InputEventKind.Escape));
-    }
-
-    void AddTouches(List<InputEvent> events)
-    {
-        foreach (var t in _mouse.Touches)
-        {
-            var kind = t.Phase switch
-            {
-                EmulatedPhase.Began => InputEventKind.TouchDown,
-                EmulatedPhase.Moved => InputEventKind.TouchMove,
-                EmulatedPhase.Ended => InputEventKind.TouchUp,
-                _ => (InputEventKind?)null,
-            };
-            if (kind is { } k) events.Add(new InputEvent(k, t.FingerId, t.Position));
-        }
+        _taps.EndKeys(events);
     }
 }
