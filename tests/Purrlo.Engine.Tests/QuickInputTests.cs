@@ -38,3 +38,56 @@ public class QuickInputTests : EngineTest
         Assert.Equal("猫猫", input.Text);
     }
 }
+
+public class EscapeTests : EngineTest
+{
+    private (Node panel, List<string> closed) Panel(Node canvas, string name, List<string> closed, bool marked = true)
+    {
+        var panel = NewImage(name, canvas, Vector2.Zero, new Vector2(800, 800));
+        var close = NewImage("btnClose", panel, new Vector2(340, 340), new Vector2(96, 96)).AddComponent<Button>();
+        close.ClosesOnEscape = marked;
+        close.OnClick.AddListener(() => { closed.Add(name); panel.SetActive(false); });
+        return (panel, closed);
+    }
+
+    [Fact]
+    public void EscapeClosesTheTopmostReachablePanelOnly()
+    {
+        var canvas = NewCanvas();
+        var closed = new List<string>();
+        Panel(canvas, "under", closed);
+        Panel(canvas, "over", closed);
+        Host.RunFrame();
+
+        Host.PressEscape();
+        Host.RunFrame();
+        Assert.Equal(["over"], closed);
+        Host.PressEscape();
+        Host.RunFrame();
+        Assert.Equal(["over", "under"], closed);
+        Host.PressEscape();   // nothing left to close: nothing happens, and the game goes on
+        Host.RunFrame();
+        Assert.Equal(["over", "under"], closed);
+        Assert.False(EngineRuntime.Current.QuitRequested);
+    }
+
+    [Fact]
+    public void EscapeLeavesAPanelUnderABlockerOrWithoutAMarkedButtonAlone()
+    {
+        var canvas = NewCanvas();
+        var closed = new List<string>();
+        Panel(canvas, "plain", closed, marked: false);
+        var (covered, _) = Panel(canvas, "covered", closed);
+        var blocker = NewImage("blocker", canvas, Vector2.Zero, new Vector2(1080, 1920));
+        Host.RunFrame();
+        Host.PressEscape();
+        Host.RunFrame();
+        Assert.Empty(closed);
+
+        blocker.SetActive(false);
+        Host.PressEscape();
+        Host.RunFrame();
+        Assert.Equal(["covered"], closed);
+        Assert.False(covered.ActiveSelf);
+    }
+}

@@ -111,6 +111,7 @@ public sealed class HeadlessHost : IDisposable
     public void TypeText(string text) => _input.Add(new InputEvent(InputEventKind.Text, Text: text));
     public void PressBackspace(int times = 1) { for (int i = 0; i < times; i++) _input.Add(new InputEvent(InputEventKind.Backspace)); }
     public void PressEnter() => _input.Add(new InputEvent(InputEventKind.Submit));
+    public void PressEscape() => _input.Add(new InputEvent(InputEventKind.Escape));
 
     /// <summary>Press and release at a screen point: one frame down, one frame up.</summary>
     public void Tap(Vector2 position, int fingerId = 0)

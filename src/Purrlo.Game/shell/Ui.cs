@@ -179,6 +179,7 @@ public static class UiKit
     public static Button CloseButton(Node parent, Vector2 localPos, Action? onClick = null)
     {
         var btn = Button(parent, "btnClose", "×", new Vector2(96, 96), Rose, localPos, onClick, 60);
+        btn.ClosesOnEscape = true;
         return btn;
     }
 
