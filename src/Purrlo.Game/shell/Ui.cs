@@ -171,6 +171,7 @@ public static class UiKit
         shineImg.RaycastTarget = false;
         Label(n, "Text", caption, fontSize, textColor ?? White, size);
         var btn = n.AddComponent<Button>();
+        btn.TargetGraphic = faceImg; // the face darkens while the button is held
         if (onClick != null) btn.OnClick.AddListener(onClick);
         return btn;
     }
