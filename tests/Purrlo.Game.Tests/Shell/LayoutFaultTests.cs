@@ -1,0 +1,36 @@
+using Purrlo.Engine;
+using Purrlo.Game;
+
+namespace Purrlo.Game.Tests.Shell;
+
+public class LayoutFaultTests
+{
+    static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Fact]
+    public void the_login_spinner_leaves_the_subtitle_readable()
+    {
+        using var f = new ShellFixture();
+        var slogan = Node.FindByName("txtSlogan")!.GetComponent<Label>()!;
+        var block = MySceneManager.ShowBlockAllOnMainCanvas(null)!;
+        f.Host.RunSeconds(1);
+        Assert.True(block.spinnerRoot!.ActiveInHierarchy);
+        var text = slogan.Node.ScreenRect;
+        var lines = new Rect(text.X, text.Y + (text.Height - slogan.PreferredHeight) / 2, text.Width, slogan.PreferredHeight);
+        Assert.False(Overlap(block.spinnerRoot.ScreenRect, lines), $"spinner {block.spinnerRoot.ScreenRect} over {lines}");
+    }
+
+    [Fact]
+    public void placeholder_pages_show_no_internal_scene_names()
+    {
+        using var f = new ShellFixture();
+        foreach (var v in PlaceholderScenes.titles.Keys)
+        {
+            if (v is MySceneManager.eScenes.eLogin) continue;
+            f.Switch(v);
+            if (SceneManager.ActiveScene.FindComponents<PlaceholderSceneController>(false).Count == 0) continue; // a real scene now
+            foreach (var l in SceneManager.ActiveScene.FindComponents<Label>(false))
+                Assert.DoesNotMatch("[A-Za-z]{3,}", l.Text);
+        }
+    }
+}
