@@ -34,3 +34,31 @@ public class LayoutFaultTests
         }
     }
 }
+
+public class TextSizeTests
+{
+    [Fact]
+    public void no_text_in_any_scene_or_shell_template_is_below_24_logical_pixels()
+    {
+        using var f = new ShellFixture();
+        var small = new List<string>();
+        void Check(string where)
+        {
+            foreach (var l in SceneManager.ActiveScene.FindComponents<Label>(true))
+                if (l.Text.Length > 0 && (l.FontSize < 24 || l.FittedFontSize < 24))
+                    small.Add($"{where}: {l.Node.Name} \"{l.Text}\" {l.FontSize} (drawn {l.FittedFontSize})");
+        }
+        Check("login");
+        foreach (var path in new[] { "Prefabs/MsgBox1", "Prefabs/MsgBox2", "Prefabs/UserPrivate" })
+            MySceneManager.LoadPrefabToMainCanvas(path);
+        f.Host.RunFrame();
+        Check("shell");
+        foreach (var v in PlaceholderScenes.titles.Keys)
+        {
+            if (v is MySceneManager.eScenes.eLogin) continue;
+            f.Switch(v);
+            Check(v.ToString());
+        }
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+}

@@ -94,6 +94,7 @@ public static class HomeSceneLayout
         UiKit.Paw(plate.Node, new Vector2(-105, 0), 0.5f, UiKit.Peach);
         ctrl.txtCatName = UiKit.Label(plate.Node, "txtCatName", "", UiKit.SmallSize, UiKit.Cocoa, new Vector2(190, 90), new Vector2(30, 0));
         ctrl.txtCatName.Bold = true;
+        ctrl.txtCatName.WrapText = false; // one line: a long name shrinks, then ends with "…"
     }
 
     private static void pill(Node canvas, string name, string icon, Color color, string tag, Vector2 pos)
