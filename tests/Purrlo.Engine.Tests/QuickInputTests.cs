@@ -91,3 +91,62 @@ public class EscapeTests : EngineTest
         Assert.False(covered.ActiveSelf);
     }
 }
+
+public class TextInputLookTests : EngineTest
+{
+    private (TextInput input, Label label) NewInput()
+    {
+        var canvas = NewCanvas();
+        var n = NewImage("input", canvas, Vector2.Zero, new Vector2(400, 80));
+        var label = new Node("Text", n) { Size = new Vector2(380, 60) }.AddComponent<Label>();
+        label.FontSize = 30;
+        label.Alignment = TextAnchor.MiddleLeft;
+        var input = n.AddComponent<TextInput>();
+        input.TextComponent = label;
+        return (input, label);
+    }
+
+    [Fact]
+    public void AFocusedInputShowsABlinkingCaretAfterTheTextAndAFocusMark()
+    {
+        var (input, label) = NewInput();
+        Host.RunFrame();
+        Assert.False(input.CaretVisible);
+        Assert.False(input.FocusMarkVisible);
+
+        Host.Click(input.Node);
+        Host.TypeText("小白");
+        Host.RunFrame();
+        Assert.True(input.CaretVisible);
+        Assert.True(input.FocusMarkVisible);
+        var caret = input.Node.Find("caret")!;
+        Assert.Equal(label.Node.ScreenRect.X + 60 + 2, caret.ScreenCenter.X, 1); // just after two 30-pixel characters
+
+        var seen = new HashSet<bool>();
+        for (int i = 0; i < 8; i++) { Host.AdvanceRealtime(0.3); Host.RunFrame(); seen.Add(input.CaretVisible); }
+        Assert.Equal(2, seen.Count); // it blinks
+
+        Host.TouchDown(0, new Vector2(20, 20));   // a tap elsewhere leaves the field
+        Host.TouchUp(0);
+        Host.RunFrames(3);
+        Assert.False(input.IsFocused);
+        Assert.False(input.CaretVisible);
+        Assert.False(input.FocusMarkVisible);
+    }
+
+    [Fact]
+    public void TextWiderThanTheFieldStaysOnOneLineAndScrollsToItsEnd()
+    {
+        var (input, label) = NewInput();
+        Host.Click(input.Node);
+        Host.TypeText(new string('猫', 20));
+        Host.RunFrame();
+        Assert.Equal(1, label.LineCount);
+        Assert.Equal(TextAnchor.MiddleRight, label.Alignment);     // the end, where typing goes, is in view
+        Assert.NotNull(input.Node.GetComponent<RectMask>());       // and the rest is clipped to the field
+        Assert.InRange(input.Node.Find("caret")!.ScreenCenter.X, input.Node.ScreenRect.X, input.Node.ScreenRect.XMax);
+        Host.PressEnter();
+        Host.RunFrame();
+        Assert.Equal(TextAnchor.MiddleLeft, label.Alignment);      // left: its start shows again
+    }
+}
