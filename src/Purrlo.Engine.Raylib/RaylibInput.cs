@@ -31,6 +31,7 @@ public sealed class RaylibInput(Func<Viewport> viewport, X11InputTap? tap = null
             var at = GetWindowPosition();
             tap.SetWindow((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight(), IsWindowFocused());
             while (tap.TryTake(out var e)) _taps.Feed(e, vp, now, events);
+            if (tap.TryGetPointer(out float px, out float py)) pointer = vp.ToLogical(new Vector2(px, py));
         }
         else _taps.FeedFrameState(IsMouseButtonDown(MouseButton.Left), IsMouseButtonDown(MouseButton.Right),
             IsKeyPressed(KeyboardKey.Backspace), IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter),

@@ -82,7 +82,7 @@ public sealed unsafe class X11InputTap : IDisposable
 
     // A window can vanish between two requests; Xlib's default handler would end the process for that.
     // Errors on this connection are ignored; others go to the handler that was there before.
-    static IntPtr s_tapDisplay;
+    static IntPtr s_tapDisplay, s_queryDisplay;
     static delegate* unmanaged<IntPtr, IntPtr, int> s_previousHandler;
 
     static void InstallErrorHandler(IntPtr dpy)
@@ -94,7 +94,7 @@ public sealed unsafe class X11InputTap : IDisposable
     [UnmanagedCallersOnly]
     static int OnXError(IntPtr display, IntPtr error)
     {
-        if (display == s_tapDisplay || s_previousHandler == null) return 0;
+        if (display == s_tapDisplay || display == s_queryDisplay || s_previousHandler == null) return 0;
         return s_previousHandler(display, error);
     }
 
@@ -106,6 +106,32 @@ public sealed unsafe class X11InputTap : IDisposable
         Volatile.Write(ref _winW, width);
         Volatile.Write(ref _winH, height);
         _focused = focused;
+    }
+
+    IntPtr _queryDisplay;
+
+    /// <summary>
+    /// Where the pointer is now (window pixels), asked of the X server on a connection of the main thread's own.
+    /// The window's notion of the pointer can lag behind the presses read here, and a held finger must move on
+    /// from where it went down.
+    /// </summary>
+    public bool TryGetPointer(out float x, out float y)
+    {
+        x = y = 0;
+        if (_stop) return false;
+        if (_queryDisplay == IntPtr.Zero)
+        {
+            _queryDisplay = X.XOpenDisplay(null);
+            if (_queryDisplay == IntPtr.Zero) return false;
+            if (s_queryDisplay == IntPtr.Zero) s_queryDisplay = _queryDisplay;
+        }
+        IntPtr r, c;
+        int rx, ry, wx, wy;
+        uint st;
+        if (X.XQueryPointer(_queryDisplay, X.XDefaultRootWindow(_queryDisplay), &r, &c, &rx, &ry, &wx, &wy, &st) == 0) return false;
+        x = rx - Volatile.Read(ref _winX);
+        y = ry - Volatile.Read(ref _winY);
+        return true;
     }
 
     /// <summary>Takes the next change, oldest first.</summary>
@@ -198,6 +224,7 @@ public sealed unsafe class X11InputTap : IDisposable
         _stop = true;
         _thread.Join(1000);
         X.XCloseDisplay(_display);
+        if (_queryDisplay != IntPtr.Zero) X.XCloseDisplay(_queryDisplay);
     }
 
     [StructLayout(LayoutKind.Sequential)]
