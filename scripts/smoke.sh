@@ -124,6 +124,34 @@ bars_empty() {
 }
 check "in a wide window nothing is drawn into the side bars" bars_empty
 
+# Quick clicks: five taps on the consent box within a few milliseconds each count (an odd number ticks it).
+quick_pid=""
+DISPLAY="$display" dotnet "$dll" --data-dir "$work/data-quick" --window 540x960 --exit-after-frames 900 >"$work/quick.log" 2>&1 &
+quick_pid=$!
+game_pid=$quick_pid
+for _ in $(seq 1 300); do grep -q "First LoginScene frame drawn" "$work/data-quick/purrlo.log" 2>/dev/null && break; sleep 0.1; done
+sleep 1
+ticked() { # is the consent box (at 82,883 of the 540x960 window) filled with the tick's green?
+  local red
+  xwd -root -silent -display "$display" >"$work/quick.xwd" 2>/dev/null && im_convert "xwd:$work/quick.xwd" "$work/quick.png" 2>/dev/null
+  red=$(im_convert "$work/quick.png" -crop "24x24+$((wx + 70))+$((wy + 871))" +repage -format '%[fx:round(255*mean.r)]' info: 2>/dev/null || echo 255)
+  echo "smoke:      consent box red level $red"
+  [ "$red" -lt 200 ]
+}
+not_ticked() { ! ticked; }
+eval "$(DISPLAY="$display" xdotool search --name '^Purrlo$' getwindowgeometry --shell 2>/dev/null | sed 's/^X=/wx=/; s/^Y=/wy=/' | grep '^w[xy]=')"
+if [ -n "${wx:-}" ]; then
+  DISPLAY="$display" xdotool mousemove $((wx + 82)) $((wy + 883)) click --repeat 5 --delay 2 1
+  sleep 1.5
+  check "five quick clicks on the consent box count five (it is ticked)" ticked
+  DISPLAY="$display" xdotool click --repeat 5 --delay 2 1
+  sleep 1.5
+  check "five more count five (it is clear again)" not_ticked
+else
+  check "the game's window was found for the quick clicks" false
+fi
+kill "$quick_pid" 2>/dev/null; wait "$quick_pid" 2>/dev/null; game_pid=""
+
 # No display at all: a clear message and a non-zero exit, not a crash inside the window code.
 env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$dll" --data-dir "$work/data-nodisplay" >"$work/nodisplay.log" 2>&1
 nd=$?
