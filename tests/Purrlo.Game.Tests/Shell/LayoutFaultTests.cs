@@ -62,3 +62,21 @@ public class TextSizeTests
         Assert.True(small.Count == 0, string.Join("\n", small));
     }
 }
+
+public class NamePlateTests
+{
+    [Fact]
+    public void a_twenty_character_cat_name_stays_on_one_line_of_the_home_name_plate()
+    {
+        using var f = new ShellFixture();
+        var canvas = HomeSceneLayout.Build();
+        var label = canvas.FindDeep("txtCatName")!.GetComponent<Label>()!;
+        f.Host.RunFrame(); // the scene's start fills in the (empty) name of the profile
+        label.Text = "小花小花小花小花小花小花小花小花小花小花";
+        var lines = label.GetLines();
+        Assert.Single(lines);
+        Assert.True(label.FittedFontSize >= 24);
+        Assert.True(lines[0].EndsWith("…") || label.FittedFontSize < label.FontSize, $"{lines[0]} {label.FittedFontSize} {label.FontSize} {label.Node.Size} wrap {label.WrapText}");
+        Assert.True(label.PreferredWidth > label.Node.Size.X); // the plain name would not have fitted
+    }
+}
