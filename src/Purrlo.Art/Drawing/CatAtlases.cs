@@ -69,11 +69,12 @@ internal static class CatAtlases
             case "sleep":
             {
                 Stage(c, a, 0.47f, 1.22f);
-                Props.Cushion(c, 0, 2, 230, Lilac);
+                // Sized to the frame: the cushion and its shadow end inside it on every side.
+                Props.Cushion(c, 8, -2, 188, Lilac);
                 p.Mode = CatMode.Curl; p.Eyes = Eyes.Closed; p.Mouth = Mouth.Small;
                 p.Breath = Sin(Cyc(i, 48)); p.Zzz = Cyc(i, 48);
                 p.EarFlatR = Cyc(i, 48) is > 0.7f and < 0.8f ? 0.35f : 0;
-                p.Dy = -8;
+                p.Dy = -12;
                 CatRig.Draw(c, coat, p);
                 break;
             }
