@@ -56,7 +56,12 @@ public class CatCardingScene : MyNetSceneBase
 
     protected override void Start()
     {
-        if (!WaitInteractive.checkActionUnLock(PlayerActionInfo.eActionType.eShuMao)) return;
+        if (!WaitInteractive.checkActionUnLock(PlayerActionInfo.eActionType.eShuMao))
+        {
+            // Refused: the gate's box takes the player home; nothing here may run meanwhile.
+            bOver = true;
+            return;
+        }
         InteractionKit.stopBgMusic();
         base.Start();
         var profile = PlayerProfile.getInst();

@@ -80,7 +80,12 @@ public class CatTouchScene : MyNetSceneBase
         foreach (var a in allAnis()) a?.Node.SetActive(ReferenceEquals(a, aniCatWait));
         try
         {
-            if (!WaitInteractive.checkActionUnLock(PlayerActionInfo.eActionType.eFuMo)) return;
+            if (!WaitInteractive.checkActionUnLock(PlayerActionInfo.eActionType.eFuMo))
+            {
+                // Refused: the gate's box takes the player home; nothing here may run meanwhile.
+                bOver = true;
+                return;
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -50,7 +50,12 @@ public class FeedCatScene : MyNetSceneBase
         try
         {
             profile.updatePlayerGoldAndLove();
-            if (!WaitInteractive.checkActionUnLock(PlayerActionInfo.eActionType.eWeiLingshi)) return;
+            if (!WaitInteractive.checkActionUnLock(PlayerActionInfo.eActionType.eWeiLingshi))
+            {
+                // Refused: the gate's box takes the player home; nothing here may run meanwhile.
+                bOver = true;
+                return;
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -62,23 +67,33 @@ public class FeedCatScene : MyNetSceneBase
         bNeverTouch = true;
         fStarT = Time.RealtimeSinceStartup;
 
+        if (foodImg != null) foodImg.Node.LocalScale = new Vector3(0, 0, 1);
+        _bAnisPending = true;
+        InteractionKit.playRandomMiao(sndMiao, rnd);
+        if (transMouseHint != null)
+        {
+            transMouseHint.SetActive(!bMouseHintShown);
+            bMouseHintShown = true;
+        }
+    }
+
+    private bool _bAnisPending;
+
+    // The animations reset themselves in their own start hooks, which run after this controller's: the waiting
+    // loop is armed and the pouch stopped on the first frame, once they have.
+    private void setUpAnis()
+    {
+        _bAnisPending = false;
         if (catAniWait != null)
         {
             catAniWait.bAutoClearSubLoopedInfo = false;
             armWait(catAniWait);
             catAniWait.onAniOver = armWait;
         }
-        if (foodImg != null) foodImg.Node.LocalScale = new Vector3(0, 0, 1);
         if (foodAni != null)
         {
             foodAni.stopRun(true);
             foodAni.onAniOver = onFoodAniOver;
-        }
-        InteractionKit.playRandomMiao(sndMiao, rnd);
-        if (transMouseHint != null)
-        {
-            transMouseHint.SetActive(!bMouseHintShown);
-            bMouseHintShown = true;
         }
     }
 
@@ -100,6 +115,7 @@ public class FeedCatScene : MyNetSceneBase
     protected override void Update()
     {
         base.Update();
+        if (_bAnisPending) setUpAnis();
         if (bOver) return;
         if (bNeverTouch && Time.RealtimeSinceStartup - fStarT > fIdleLimitT)
         {
