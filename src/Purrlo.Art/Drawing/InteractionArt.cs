@@ -24,6 +24,8 @@ internal static class InteractionArt
         yield return new("bg/touch", W, H, c => Touch(c, W, H));
         yield return new("bg/carding", W, H, c => Carding(c, W, H));
         yield return new("bg/play", W, H, c => Play(c, W, H));
+        // The empty bowl of the feeding scene, drawn as the eating cat's own bowl (so the two line up).
+        yield return new("feed/bowl", 150, 70, c => Props.Bowl(c, 75, 62, 125, Coral, null));
     }
 
     static void Wall(SKCanvas c, float w, float h, SKColor wall, SKColor stripe, SKColor floor)
@@ -119,8 +121,8 @@ internal static class InteractionArt
         Window(c, new SKRect(580, 240, 960, 680));
         c.Save(); c.Translate(40, 520); Scenes.CatTree(c, 280, 480); c.Restore();
         Rug(c, w / 2, 1420, 420, 150, new SKColor(0xBF, 0xE6, 0xCF));
-        Props.Yarn(c, 300, 1560, 42, 20, new SKColor(0xF7, 0x9F, 0xB8));
-        Props.ToyMouse(c, 800, 1600, 1.4f, 0.2f);
+        // A toy mouse left in the corner; the yarn ball is the playing cat's own.
+        Props.ToyMouse(c, 900, 1720, 1.2f, 0.2f);
     }
 
     // ---------------- the groomed cat's outline ----------------

@@ -161,6 +161,30 @@ public sealed class CatCardingSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_exchange_button_goes_home_and_opens_the_dialog_there()
+    {
+        var s = open(p => p.globalParm = rate(100));
+        s.nNewBallCount = 3;
+        s.onBtnBallExchange();
+        rig.Pump(() => rig.SceneName == "HomeScene" && HairBallExchange.current != null, "the dialog at home");
+        rig.Host.RunFrames(3);
+        Assert.NotNull(HairBallExchange.current);
+        Assert.Equal("HomeScene", HairBallExchange.current!.Node.Scene!.Name);
+        Assert.Equal("{\"catCarding\":{\"newBallCount\":3}}", Assert.Single(rig.Sent()).Args[0].GetString());
+    }
+
+    [Fact]
+    public void The_counters_exchange_button_takes_the_tap()
+    {
+        var s = open();
+        s.itemsMgr!.Node.SetActive(false);
+        var btn = rig.FindInScene("btnBallExchange");
+        Canvas.ForceUpdateCanvases();
+        var top = Ui.RaycastTop(btn.ScreenCenter);
+        Assert.True(top != null && (ReferenceEquals(top.Node, btn) || top.Node.IsChildOf(btn)), "covered by " + top?.Node.Name);
+    }
+
+    [Fact]
     public void Tool_life_at_0_closes_the_grooming_until_a_new_tool_is_bought()
     {
         var s = open(p => p.allMyItems.RemoveAll(i => i.strMyItemID == "my-glove"));

@@ -120,6 +120,8 @@ public sealed class InteractionRig : IDisposable
         Host.RunFrame();
     }
 
+    public Node FindInScene(string name) => SceneManager.ActiveScene.RootNodes.Select(r => r.Name == name ? r : r.FindDeep(name)).First(n => n != null)!;
+
     public List<MsgBox> Boxes() => SceneManager.ActiveScene.FindComponents<MsgBox>(false);
     public List<string> BoxTexts() => Boxes().Select(b => b.strMsg).ToList();
 

@@ -19,7 +19,10 @@ public class CatPlayScene : MyNetSceneBase
     {
         if (!WaitInteractive.checkActionUnLock(PlayerActionInfo.eActionType.eDouMao)) return;
         base.Start();
-        PlayerProfile.getInst().updatePlayerGoldAndLove();
+        var profile = PlayerProfile.getInst();
+        // The playing cat is drawn from the room's atlas, which stays loaded for the way back home.
+        loadAllAnisFromAtlas(false, profile.myCatMainSpriteAtlasCache);
+        profile.updatePlayerGoldAndLove();
     }
 
     public override void onForceExitInteractive()

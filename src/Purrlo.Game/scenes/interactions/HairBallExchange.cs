@@ -62,7 +62,12 @@ public class HairBallExchange : Behaviour
         if (txtExBall != null) txtExBall.Text = rate.ToString(CultureInfo.InvariantCulture);
         if (txtExGold != null) txtExGold.Text = "1";
         if (txtFinalGold != null) txtFinalGold.Text = g.ToString(CultureInfo.InvariantCulture);
-        if (btnExchange != null) btnExchange.Interactable = g >= 1;
+        if (btnExchange != null)
+        {
+            btnExchange.Interactable = g >= 1;
+            // The drawn face shows it too: a grey button cannot be pressed.
+            if (btnExchange.Node.FindDeep("face")?.GetComponent<Image>() is { } face) face.Color = g >= 1 ? UiKit.Peach : UiKit.Mist;
+        }
     }
 
     public void onBtnExchange() => MyNetSceneBase.EmitMsg2Server(Events.ClientToServer.ReqExchangeCatHairBall, null, true);

@@ -10,7 +10,7 @@ namespace Purrlo.Game;
 /// </summary>
 public static class InteractionLayouts
 {
-    public const string strMouseHint = "电脑上：按住鼠标右键（或按住 Ctrl 再按左键）拖动就是两根手指。先向外拖开，再向里合拢，就能捏一捏零食袋。";
+    public const string strMouseHint = "用鼠标：按住右键（或 Ctrl+左键）当作两根手指，\n先向外拖开，再往回合拢，就能捏零食袋";
 
     public static void Register()
     {
@@ -121,25 +121,29 @@ public static class InteractionLayouts
         var c = canvas.AddComponent<FeedCatScene>();
 
         var stage = UiKit.Box(canvas, "stage", UiKit.ScreenSize);
-        var bowl = UiKit.Picture(stage, "imgBowl", "demo/4主页/碗1", new Vector2(300, 200), new Vector2(200, -560));
-        bowl.PreserveAspect = true;
-        var food = new Node("foodImg", bowl.Node) { Size = new Vector2(140, 90), LocalPosition = new Vector3(0, 40, 0) };
+        // The four cat animations share one place: each starts where the one before it ended.
+        var catPos = new Vector2(-160, -330);
+        // The bowl sits where the eating cat's own drawing has it (159, -197 from the frame's centre at this scale).
+        var bowlPos = catPos + new Vector2(159, -196);
+        UiKit.Picture(stage, "imgBowl", "feed/bowl", new Vector2(150, 70), bowlPos, UiKit.Peach);
+        c.catAniWait = ani(stage, "feed", "catAniWait", catPos, 2.2f);
+        c.catAniStand = ani(stage, "feed", "catAniStand", catPos, 2.2f, false);
+        c.catAniEat = ani(stage, "feed", "catAniEat", catPos, 2.2f, false);
+        c.catAniLeave = ani(stage, "feed", "catAniLeave", catPos, 2.2f, false);
+        // The snack in the bowl, above the cats so that it shrinks in sight while the cat eats.
+        var food = new Node("foodImg", stage) { Size = new Vector2(140, 90), LocalPosition = new Vector3(bowlPos + new Vector2(0, 22), 0) };
         var foodImg = food.AddComponent<MyDynamicLoadImg>();
         foodImg.Sprite = Sprite.Placeholder("snackPile");
         foodImg.RaycastTarget = false;
         c.foodImg = foodImg;
 
-        c.catAniWait = ani(stage, "feed", "catAniWait", new Vector2(-160, -330), 2.2f);
-        c.catAniStand = ani(stage, "feed", "catAniStand", new Vector2(-160, -330), 2.2f, false);
-        c.catAniEat = ani(stage, "feed", "catAniEat", new Vector2(-60, -330), 2.2f, false);
-        c.catAniLeave = ani(stage, "feed", "catAniLeave", new Vector2(-160, -330), 2.2f, false);
-
-        var pouchGroup = UiKit.Box(stage, "transFoodParent", new Vector2(600, 600), new Vector2(160, 250));
+        var pouchPos = new Vector2(220, 180);
+        var pouchGroup = UiKit.Box(stage, "transFoodParent", new Vector2(600, 600), pouchPos);
         c.transFoodParent = pouchGroup;
         c.foodAni = ani(pouchGroup, "feed", "foodAni", Vector2.Zero, 2.2f);
-        c.rectTouch = zone(stage, "rectTouch", new Vector2(820, 700), new Vector2(160, 250));
+        c.rectTouch = zone(stage, "rectTouch", new Vector2(820, 760), pouchPos);
 
-        var tut = UiKit.Box(stage, "transTutorial", new Vector2(700, 600), new Vector2(160, 250));
+        var tut = UiKit.Box(stage, "transTutorial", new Vector2(700, 600), pouchPos);
         var tcard = UiKit.Card(tut, "tutCard", new Vector2(600, 520), UiKit.WithAlpha(UiKit.Paper, 0.92f), 60);
         tcard.RaycastTarget = false;
         var snack = new Node("foodImgForTutorial", tut) { Size = new Vector2(120, 120), LocalScale = new Vector3(2, 2, 1), LocalPosition = new Vector3(0, 50, 0) };
@@ -147,12 +151,12 @@ public static class InteractionLayouts
         sImg.Sprite = Sprite.Placeholder("snack");
         sImg.RaycastTarget = false;
         c.foodImgForTutorial = sImg;
-        var handL = UiKit.Picture(tut, "handL", "ui/hand", new Vector2(120, 136), new Vector2(-220, -40));
-        handL.Node.LocalRotation = -30;
-        var handR = UiKit.Picture(tut, "handR", "ui/hand", new Vector2(120, 136), new Vector2(220, -40));
-        handR.Node.LocalScale = new Vector3(-1, 1, 1);
-        handR.Node.LocalRotation = 30;
-        UiKit.Label(tut, "txt", "两根手指向中间一捏，\n把零食挤进碗里", UiKit.BodySize, UiKit.Cocoa, new Vector2(560, 140), new Vector2(0, -190)).LineSpacing = 1.2f;
+        // Two fingers pointing at the snack from either side.
+        var handL = UiKit.Picture(tut, "handL", "ui/hand", new Vector2(120, 136), new Vector2(-215, 40));
+        handL.Node.LocalRotation = -90;
+        var handR = UiKit.Picture(tut, "handR", "ui/hand", new Vector2(120, 136), new Vector2(215, 40));
+        handR.Node.LocalRotation = 90;
+        UiKit.Label(tut, "txt", "两根手指向中间一捏，\n把零食挤进碗里", UiKit.BodySize, UiKit.Cocoa, new Vector2(560, 140), new Vector2(0, -170)).LineSpacing = 1.2f;
         c.transTutorial = tut;
 
         c.transMouseHint = hintCard(stage, "transMouseHint", strMouseHint, new Vector2(0, -830));
@@ -295,7 +299,7 @@ public static class InteractionLayouts
 
     private static CatPlayItemsMgr buildToolPanel(Node canvas)
     {
-        var root = UiKit.Box(canvas, "itemsMgr", new Vector2(900, 460), new Vector2(0, 420));
+        var root = UiKit.Box(canvas, "itemsMgr", new Vector2(900, 460), new Vector2(0, 250));
         var mgr = root.AddComponent<CatPlayItemsMgr>();
         var frame = UiKit.Card(root, "itemsRootParent", new Vector2(900, 460), UiKit.WithAlpha(UiKit.Paper, 0.97f), 56);
         UiKit.Label(frame.Node, "txtTitle", "选一把梳毛工具", UiKit.BodySize, UiKit.Cocoa, new Vector2(800, 70), new Vector2(0, 180)).Bold = true;
