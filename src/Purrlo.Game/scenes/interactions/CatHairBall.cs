@@ -51,8 +51,7 @@ public class CatHairBall : Behaviour
             var p = c + dir * d;
             n.Position = new Vector3(p, 0);
         }
-        n.SetActive(true);
-        n.SetAsLastSibling();
+        ball.setFlying(true);
         return ball;
     }
 
@@ -61,9 +60,9 @@ public class CatHairBall : Behaviour
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var child = parent.GetChild(i);
-            if (child.ActiveSelf || child.IsDestroyed) continue;
+            if (child.IsDestroyed) continue;
             var b = child.GetComponent<CatHairBall>();
-            if (b != null) return b;
+            if (b != null && !b.Enabled) return b;
         }
         Node node;
         if (prefab != null) node = prefab.Instantiate(parent);
@@ -75,6 +74,16 @@ public class CatHairBall : Behaviour
             img.RaycastTarget = false;
         }
         return node.GetComponent<CatHairBall>() ?? node.AddComponent<CatHairBall>();
+    }
+
+    private Image? _img;
+
+    /// <summary>Shows and runs the ball, or hides and stops it (its picture and its steps together).</summary>
+    private void setFlying(bool b)
+    {
+        _img ??= GetComponent<Image>();
+        if (_img != null) _img.Enabled = b;
+        Enabled = b;
     }
 
     protected override void FixedUpdate()
@@ -101,8 +110,8 @@ public class CatHairBall : Behaviour
         if (Vector2.Distance(next, target) < fStepMove)
         {
             moveOverCallBack?.Invoke(this);
-            // Arrived: hidden and kept for the next ball.
-            n.SetActive(false);
+            // Arrived: switched off (not destroyed) and kept for the next ball.
+            setFlying(false);
         }
     }
 }

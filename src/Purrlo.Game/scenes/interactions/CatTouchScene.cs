@@ -180,10 +180,13 @@ public class CatTouchScene : MyNetSceneBase
         }
     }
 
-    public void checkCatAniHeadUp(MyAniImage.SubLoopInfo sub) => checkTouch(isPtOnCatTop, sub, -135, -45);
-    public void checkCatAniHeadLeft(MyAniImage.SubLoopInfo sub) => checkTouch(isPtOnCatLeft, sub, -45, 45);
-    public void checkCatAniHeadRight(MyAniImage.SubLoopInfo sub) => checkTouch(isPtOnCatRight, sub, -225, -135);
-    public void checkCatAniTurnOver(MyAniImage.SubLoopInfo sub) => checkTouch(isPtOnCatBelly, sub, -180, 0);
+    // The zone tests as delegates, made once: the stroke tests run on every rubbing frame.
+    private CheckPosFunc? _onTop, _onLeft, _onRight, _onBelly;
+
+    public void checkCatAniHeadUp(MyAniImage.SubLoopInfo sub) => checkTouch(_onTop ??= isPtOnCatTop, sub, -135, -45);
+    public void checkCatAniHeadLeft(MyAniImage.SubLoopInfo sub) => checkTouch(_onLeft ??= isPtOnCatLeft, sub, -45, 45);
+    public void checkCatAniHeadRight(MyAniImage.SubLoopInfo sub) => checkTouch(_onRight ??= isPtOnCatRight, sub, -225, -135);
+    public void checkCatAniTurnOver(MyAniImage.SubLoopInfo sub) => checkTouch(_onBelly ??= isPtOnCatBelly, sub, -180, 0);
 
     /// <summary>The stroke test of a rubbing animation, on every new frame inside its sub-loop.</summary>
     public void checkTouch(CheckPosFunc func, MyAniImage.SubLoopInfo sub, float fAngleMin, float fAngleMax)

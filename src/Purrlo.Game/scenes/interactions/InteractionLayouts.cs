@@ -276,6 +276,9 @@ public static class InteractionLayouts
         c.transNewBallTgtPos = ballIcon.Node;
         c.textTotalBallCount = UiKit.Label(counter.Node, "textTotalBallCount", "0", UiKit.BodySize, UiKit.Cocoa, new Vector2(190, 90), new Vector2(45, 0));
         c.textTotalBallCount.Bold = true;
+        // A plain number that changes with every ball: no markup to parse, no line breaking.
+        c.textTotalBallCount.RichText = false;
+        c.textTotalBallCount.WrapText = false;
         UiKit.Button(canvas, "btnBallExchange", "兑换", new Vector2(200, 100), UiKit.Mint, new Vector2(-screen.X / 2 + 500, screen.Y / 2 - 400), c.onBtnBallExchange, UiKit.SmallSize);
 
         var tool = UiKit.Box(canvas, "transCardingTool", new Vector2(180, 180), catPos + new Vector2(250, 250));

@@ -41,8 +41,9 @@ public class TouchHeartImgEffect : Behaviour
             var c = Color;
             if (c.a > 0.001f) Color = new Color(c.r, c.g, c.b, 1f - Math.Clamp(fCurT / fLifeT, 0f, 1f));
             fCurT += dt;
-            // Faded: kept hidden for the next burst instead of destroyed.
-            if (fCurT >= fLifeT) n.SetActive(false);
+            // Faded: switched off and kept for the next burst instead of destroyed (switching the component
+            // rather than the node keeps a long session free of garbage).
+            if (fCurT >= fLifeT) Enabled = false;
         }
     }
 
@@ -51,7 +52,7 @@ public class TouchHeartImgEffect : Behaviour
     {
         foreach (var h in _pool)
         {
-            if (!h.IsDestroyed && h.Node.ActiveSelf) return true;
+            if (!h.IsDestroyed && h.Enabled) return true;
         }
         return false;
     }
@@ -60,7 +61,7 @@ public class TouchHeartImgEffect : Behaviour
     public int heartCount()
     {
         int n = 0;
-        foreach (var h in _pool) if (!h.IsDestroyed && h.Node.ActiveSelf) n++;
+        foreach (var h in _pool) if (!h.IsDestroyed && h.Enabled) n++;
         return n;
     }
 
@@ -94,7 +95,7 @@ public class TouchHeartImgEffect : Behaviour
                 h.fMoveSpeed = h.fLifeT * 500;
                 h.fCurT = 0;
                 h.Color = new Color(1, 1, 1, 1);
-                h.Node.SetActive(true);
+                h.Enabled = true;
             }
         }
     }
@@ -103,7 +104,7 @@ public class TouchHeartImgEffect : Behaviour
     {
         foreach (var h in _pool)
         {
-            if (!h.IsDestroyed && !h.Node.ActiveSelf) return h;
+            if (!h.IsDestroyed && !h.Enabled) return h;
         }
         var node = new Node("heart", Node) { Size = new Vector2(64, 56) };
         var img = node.AddComponent<HartImg>();
