@@ -86,10 +86,17 @@ internal static class InteractionArt
     {
         Wall(c, w, h, new SKColor(0xFD, 0xEE, 0xF2), new SKColor(0xFA, 0xE4, 0xEC), new SKColor(0xEE, 0xD4, 0xB8));
         Window(c, new SKRect(100, 260, 460, 700));
-        // a sofa behind the rug
-        RoundRect(c, new SKRect(560, 760, 1040, 1120), 60, new SKColor(0xB9, 0xD9, 0xF0), 4);
-        RoundRect(c, new SKRect(600, 920, 1000, 1060), 36, Lighter(new SKColor(0xB9, 0xD9, 0xF0), 0.3f), 3);
-        Circle(c, 700, 860, 50, Pink, 3);
+        // a sofa against the wall: back, two back cushions, seat, armrests, little feet
+        var sofa = new SKColor(0xB9, 0xD9, 0xF0);
+        RoundRect(c, new SKRect(600, 1105, 630, 1150), 8, WoodDark, 3);
+        RoundRect(c, new SKRect(970, 1105, 1000, 1150), 8, WoodDark, 3);
+        RoundRect(c, new SKRect(590, 780, 1010, 1000), 50, Darker(sofa, 0.08f), 4);
+        RoundRect(c, new SKRect(625, 810, 800, 990), 40, Lighter(sofa, 0.2f), 3);
+        RoundRect(c, new SKRect(800, 810, 975, 990), 40, Lighter(sofa, 0.2f), 3);
+        RoundRect(c, new SKRect(600, 960, 1000, 1110), 36, sofa, 4);
+        RoundRect(c, new SKRect(560, 890, 650, 1115), 40, Darker(sofa, 0.04f), 4);
+        RoundRect(c, new SKRect(950, 890, 1040, 1115), 40, Darker(sofa, 0.04f), 4);
+        Heart(c, 712, 900, 26, Pink, 3);
         Rug(c, w / 2, 1380, 440, 190, new SKColor(0xF7, 0xB6, 0xC6));
         var rng = new Audio.Rng(92);
         for (int i = 0; i < 10; i++) Heart(c, rng.Range(60, w - 60), rng.Range(120, 760), rng.Range(10, 20), WithAlpha(PinkDeep, 0x50), 0);
