@@ -18,5 +18,6 @@ public static class PurrloGame
         FirstCatSceneLayout.Register();
         HomeSceneLayout.Register();
         InteractionLayouts.Register();
+        HomePanelsLayout.Register();
     }
 }

@@ -71,7 +71,8 @@ public static class HomeSceneLayout
         ctrl.catSleepPos = sleepPlaces.Select(p => roomPos(p.X, p.Y)).ToArray();
 
         buildTopBar(canvas, ctrl, screen);
-        buildBottomBar(canvas, ctrl, screen);
+        HomePanelsLayout.buildMainBtns(canvas, ctrl);
+        HomePanelsLayout.attachGoldAndLove(canvas);
         return canvas;
     }
 
