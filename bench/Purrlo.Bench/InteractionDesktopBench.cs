@@ -24,7 +24,7 @@ public sealed class InteractionDesktopBench : IBench
             if (!DesktopWindow.CanOpenDisplay())
             {
                 xvfb = Xvfb.Start(out string display);
-                Environment.SetEnvironmentVariable("DISPLAY", display);
+                setDisplay(display);
                 Console.WriteLine($"started Xvfb on {display} (pid {xvfb.Id})");
             }
             return measure();
@@ -40,9 +40,21 @@ public sealed class InteractionDesktopBench : IBench
             {
                 try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
                 xvfb.Dispose();
-                Environment.SetEnvironmentVariable("DISPLAY", oldDisplay);
+                setDisplay(oldDisplay);
             }
         }
+    }
+
+    // The window library reads the process environment itself, not .NET's copy of it.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int nativeSetEnv(string name, string value, int overwrite);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int nativeUnsetEnv(string name);
+
+    private static void setDisplay(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (display is null) nativeUnsetEnv("DISPLAY"); else nativeSetEnv("DISPLAY", display, 1);
     }
 
     private static string? findArt()
@@ -90,6 +102,14 @@ public sealed class InteractionDesktopBench : IBench
             for (int i = 0; i < 60; i++) step();
             scene = host.Runtime.Scenes.ActiveScene.FindComponents<CatCardingScene>(false).Single();
             area = scene.transTouch!.ScreenCenter;
+            // No asset host here: the cat's frames get a drawn texture as the atlas binding would give them.
+            var tex = new Texture2D(272, 256, null, "bench-cat");
+            for (int y = 0; y < 256; y++)
+                for (int x = 0; x < 272; x++)
+                    tex.SetPixel(x, y, Vector2.Distance(new(x, y), new(136, 100)) < 90 ? new Color(0.96f, 0.62f, 0.3f, 1) : new Color(0, 0, 0, 0));
+            var ani = scene.catAni!;
+            for (int f = 0; f < ani.allFrames.Length; f++)
+                ani.allFrames[f] = Sprite.Create(tex, new Rect(0, 0, 272, 256), new Vector2(0.5f, 0.5f), 100, ani.allFrames[f]?.Name ?? "carding_" + f);
             for (int i = 0; i < 240; i++) step();
 
             double Rate(int frames)
