@@ -127,6 +127,8 @@ internal static class Content
             yield return new($"cats/cat{t}_portrait", 256, 256, c => Singles.Portrait(c, coat, 256, 256));
         }
 
+        foreach (var j in ServiceArt.Sprites()) yield return j;
+
         // ---- backgrounds ----
         yield return new("bg/login", 1080, 1920, c => Scenes.Login(c, 1080, 1920));
         yield return new("bg/park", 1080, 1920, c => Scenes.Park(c, 1080, 1920));

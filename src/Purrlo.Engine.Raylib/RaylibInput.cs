@@ -8,7 +8,7 @@ namespace Purrlo.Engine.Raylib;
 
 /// <summary>
 /// Mouse and keyboard as the engine's input events: the left button is finger 0 and a second finger is
-/// emulated (see <see cref="MouseTouchEmulator"/>); typed characters (input-method commits included),
+/// emulated (see <see cref="MouseTouchEmulator"/>); the wheel scrolls what is under the pointer; typed characters (input-method commits included),
 /// Backspace (with key repeat), Enter, Escape and Ctrl+V paste go to the focused text input.
 /// </summary>
 public sealed class RaylibInput(Func<Viewport> viewport) : IInputSource
@@ -29,6 +29,10 @@ public sealed class RaylibInput(Func<Viewport> viewport) : IInputSource
 
         if (pointer != _lastPointer && !left && !right) events.Add(new InputEvent(InputEventKind.MouseMove, 0, pointer));
         _lastPointer = pointer;
+
+        // The wheel goes to the scroll view under the pointer; raylib's positive y is a turn away from the player.
+        var wheel = GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0) events.Add(new InputEvent(InputEventKind.Wheel, 0, pointer, Wheel: wheel));
 
         _mouse.Update(GetTime(), pointer, left, right, ctrl);
         foreach (var t in _mouse.Touches)

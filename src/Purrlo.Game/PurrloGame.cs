@@ -19,5 +19,9 @@ public static class PurrloGame
         HomeSceneLayout.Register();
         InteractionLayouts.Register();
         HomePanelsLayout.Register();
+        ShopSceneLayout.Register();
+        HospitalSceneLayout.Register();
+        EmailSceneLayout.Register();
+        CatTimeSceneLayout.Register();
     }
 }

@@ -10,6 +10,7 @@ internal sealed class EventSystem(EngineRuntime rt)
     public const float DragThreshold = 10f;
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<Node> _sortedRoots = new();
+    private readonly PointerEventData _scroll = new() { PointerId = -1 };
 
     public TextInput? Focused { get; private set; }
 
@@ -39,6 +40,11 @@ internal sealed class EventSystem(EngineRuntime rt)
             var t = input.GetTouch(i);
             try { HandleTouch(t); }
             catch (Exception ex) { rt.ReportException(ex, "Pointer event handler"); }
+        }
+        if (input.MouseScrollDelta != Vector2.Zero)
+        {
+            try { HandleWheel(input.MousePosition, input.MouseScrollDelta); }
+            catch (Exception ex) { rt.ReportException(ex, "Scroll handler"); }
         }
         if (Focused != null)
         {
@@ -129,6 +135,20 @@ internal sealed class EventSystem(EngineRuntime rt)
                 break;
             }
         }
+    }
+
+    // The wheel goes to the first scroll handler from the widget under the pointer upwards.
+    private void HandleWheel(Vector2 position, Vector2 delta)
+    {
+        var hit = Raycast(rt, position)?.Node;
+        var target = FindHandler<IScrollHandler>(hit);
+        if (target == null) return;
+        _scroll.Position = position;
+        _scroll.PressPosition = position;
+        _scroll.Delta = Vector2.Zero;
+        _scroll.ScrollDelta = delta;
+        _scroll.PointerEnter = hit;
+        Send<IScrollHandler>(target, _scroll, static (h, ev) => h.OnScroll(ev));
     }
 
     /// <summary>The first node from <paramref name="start"/> upwards with an active handler of type T.</summary>

@@ -94,5 +94,6 @@ public class UserPrivate : Behaviour
         body.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         sv.Content = body.Node;
         sv.Horizontal = false;
+        ServiceKit.addScrollBar(sv, UiKit.CocoaSoft);
     }
 }
