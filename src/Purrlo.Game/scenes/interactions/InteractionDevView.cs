@@ -6,7 +6,7 @@ namespace Purrlo.Game;
 /// <summary>
 /// Developer view of an interaction scene (<c>--scene eFeedCat</c> and the like): a sample player with a cat,
 /// a snack and both grooming tools, every action unlocked, the cat's pictures fetched from the asset host as
-/// after a login, then the scene. Nothing is sent: there is no connection.
+/// after a login, then the scene. There is no connection: nothing is sent.
 /// </summary>
 public static class InteractionDevView
 {
