@@ -393,7 +393,8 @@ internal static class CatAtlases
                 else if (i < 18) { p.Mode = CatMode.Loaf; p.Eyes = Eyes.Happy; p.Dx = -30; }
                 else
                 {
-                    p.Mode = CatMode.Back; p.Dx = -20; p.Eyes = Eyes.Happy; p.Mouth = Mouth.Smile; p.Blush = 1.5f;
+                    // Lifted and kept off the left edge: on its back the cat reaches below the ground line.
+                    p.Mode = CatMode.Back; p.Dx = 0; p.Dy = -34; p.Eyes = Eyes.Happy; p.Mouth = Mouth.Smile; p.Blush = 1.5f;
                     float ph = i >= sub.Start && i <= sub.End ? Cyc(i - sub.Start, 8) : 0;
                     p.PawL = Sin(ph); p.Breath = Sin(ph) * 0.6f; p.TailAngle = Sin(i >= sub.Start ? Cyc(i - sub.Start, 16) : 0) * 20;
                 }
