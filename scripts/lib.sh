@@ -8,7 +8,7 @@ as_root() { if [ "$(id -u)" = 0 ]; then "$@"; else sudo "$@"; fi; }
 # Debian packages the game, its tests and the smoke test need.
 # fonts-noto-cjk: the Chinese text face; xvfb, x11-apps (xwd) and imagemagick: the smoke test's display and
 # screenshot checks; the GL, X11 and ALSA libraries are what raylib's bundled GLFW and audio open at run time.
-SYSTEM_PACKAGES=(fonts-noto-cjk fontconfig xvfb x11-apps imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 nodejs npm)
+SYSTEM_PACKAGES=(fonts-noto-cjk fontconfig xvfb x11-apps xdotool imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 nodejs npm)
 
 ensure_system_packages() {
   local missing=()
@@ -53,6 +53,15 @@ im_convert() {
 # The desktop executable, built in Release.
 build_desktop() {
   dotnet build src/Purrlo.Desktop -c Release -nologo -clp:ErrorsOnly -v q
+}
+# The game's --help text, read from the raw string literal in its options parser (no build needed).
+# Fails (so the caller falls back to the built game) when the literal cannot be found.
+print_desktop_usage() {
+  local src=src/Purrlo.Desktop/DesktopOptions.cs text
+  [ -f "$src" ] || return 1
+  text=$(awk '/const string Usage = """/ {on=1; next} on && /^ *""";/ {exit} on {sub(/^        /, ""); print}' "$src")
+  [ -n "$text" ] || return 1
+  printf '%s\n' "$text"
 }
 desktop_dll() { echo "src/Purrlo.Desktop/bin/Release/net10.0/purrlo.dll"; }
 

@@ -21,6 +21,10 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     readonly TextureResidency<GpuTexture> _uploaded = new();
     int _framesSinceSweep;
+    long _releasedBytes;
+
+    /// <summary>Released picture bytes after which the end of the frame gives the memory back to the system.</summary>
+    public const long ReclaimAfterBytes = 32L << 20;
     readonly Dictionary<(string Text, float FontSize, uint Rgba), CachedLayout> _layouts = new();
     readonly AtlasPages _atlas;
     Viewport _viewport;
@@ -52,6 +56,18 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         // The bars outside the logical screen stay dark; the screen itself starts black, as a camera clears it.
         var r = _viewport.PixelRect;
         DrawRectangle(r.X, r.Y, r.Width, r.Height, new RlColor(0, 0, 0, 255));
+        // Nothing is drawn into the bars: pictures wider than the screen are cut at its edges.
+        _screenBox = (r.X, r.Y, r.Width, r.Height);
+        BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+    }
+
+    (int X, int Y, int W, int H) _screenBox;
+
+    (int X, int Y, int W, int H) OnScreen((int X, int Y, int W, int H) b)
+    {
+        int x0 = Math.Max(b.X, _screenBox.X), y0 = Math.Max(b.Y, _screenBox.Y);
+        int x1 = Math.Min(b.X + b.W, _screenBox.X + _screenBox.W), y1 = Math.Min(b.Y + b.H, _screenBox.Y + _screenBox.H);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void DrawQuad(in QuadDraw q)
@@ -67,12 +83,15 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             if (Packed(t) is { } slot)
             {
                 // The texture sits one pixel in from its slot's edge (see Pack).
+                _atlas.Touch(slot.Page);
                 tex = _atlas.Page(slot.Page).Id;
                 u0 = (slot.X + 1 + s.X) * inv; v0 = (slot.Y + 1 + s.Y) * inv;
                 u1 = (slot.X + 1 + s.XMax) * inv; v1 = (slot.Y + 1 + s.YMax) * inv;
             }
             else
             {
+                // A picture whose pixels another renderer already released cannot be uploaded here again.
+                if (t.PixelsReleased && !(t.BackendHandle is GpuTexture own && own.Owner == this)) return;
                 tex = Upload(t).Texture.Id;
                 u0 = s.X / t.Width; v0 = s.Y / t.Height;
                 u1 = s.XMax / t.Width; v1 = s.YMax / t.Height;
@@ -81,6 +100,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         else
         {
             var w = _atlas.White;
+            _atlas.Touch(w.Page);
             tex = _atlas.Page(w.Page).Id;
             u0 = u1 = (w.X + 2) * inv;
             v0 = v1 = (w.Y + 2) * inv;
@@ -133,22 +153,31 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         var b = _viewport.ToWindow(new Vector2(screenRect.XMax, screenRect.Y));
         int x0 = (int)MathF.Floor(a.X), y0 = (int)MathF.Floor(a.Y);
         int x1 = (int)MathF.Ceiling(b.X), y1 = (int)MathF.Ceiling(b.Y);
-        var box = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        var box = OnScreen((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
         _clips.Push(box);
-        BeginScissorMode(box.x0, box.y0, box.Item3, box.Item4);
+        BeginScissorMode(box.X, box.Y, box.W, box.H);
     }
 
     public void PopClip()
     {
         if (_clips.Count > 0) _clips.Pop();
-        if (_clips.TryPeek(out var c)) BeginScissorMode(c.X, c.Y, c.W, c.H);
-        else EndScissorMode();
+        var c = _clips.TryPeek(out var top) ? top : _screenBox;
+        BeginScissorMode(c.X, c.Y, c.W, c.H);
     }
 
     public void EndFrame()
     {
-        if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
+        _clips.Clear();
+        EndScissorMode();
         Rlgl.DrawRenderBatchActive();
+        if (_releasedBytes >= ReclaimAfterBytes)
+        {
+            // Pictures arrive in bursts (a scene's backgrounds, a cat atlas): their decoded copies are large
+            // objects that an ordinary collection would keep committed for a long while. One full collection
+            // right after the burst returns them; it costs a few milliseconds in a frame that loaded a scene.
+            _releasedBytes = 0;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         // Every couple of seconds, give back the GPU copies of textures nobody holds any more.
         if (++_framesSinceSweep >= 120)
         {
@@ -237,6 +266,12 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         var handle = new GpuTexture(this, tex, t.Version);
         t.BackendHandle = handle;
         _uploaded.Add(t, handle);
+        // The GPU copy is the one drawn from now on: a loaded picture's RGBA bytes would only double its memory.
+        if (t.CanReleasePixels)
+        {
+            _releasedBytes += t.Pixels.LongLength;
+            t.ReleasePixels();
+        }
         return handle;
     }
 

@@ -151,6 +151,42 @@ public sealed class SocketManager
         _ = Task.Run(RunAsync);
     }
 
+    /// <summary>Why the last attempt to connect failed (refused, timed out, bad address, …); null until one fails.</summary>
+    public string? ConnectFailure { get; private set; }
+
+    /// <summary>
+    /// A short reason for a failed connect, from the innermost cause the library wraps: the socket error for
+    /// refused, unreachable and unknown hosts, time-outs, and the message of anything else.
+    /// </summary>
+    internal static string DescribeConnectFailure(Exception e)
+    {
+        string? last = null;
+        for (Exception? x = e; x != null; x = x.InnerException ?? (x as AggregateException)?.InnerExceptions.FirstOrDefault())
+        {
+            switch (x)
+            {
+                case System.Net.Sockets.SocketException se:
+                    return se.SocketErrorCode switch
+                    {
+                        System.Net.Sockets.SocketError.ConnectionRefused => "connection refused (nothing listens on that port)",
+                        System.Net.Sockets.SocketError.TimedOut => "timed out",
+                        System.Net.Sockets.SocketError.HostNotFound or System.Net.Sockets.SocketError.NoData
+                            or System.Net.Sockets.SocketError.TryAgain => $"bad address (host not found: {se.Message})",
+                        System.Net.Sockets.SocketError.HostUnreachable or System.Net.Sockets.SocketError.NetworkUnreachable
+                            => $"host unreachable ({se.Message})",
+                        System.Net.Sockets.SocketError.ConnectionReset => "connection reset by the server",
+                        _ => $"{se.SocketErrorCode} ({se.Message})",
+                    };
+                case TimeoutException or OperationCanceledException:
+                    return "timed out";
+                case UriFormatException or ArgumentException:
+                    return $"bad address ({x.Message})";
+            }
+            last = x.Message;
+        }
+        return string.IsNullOrWhiteSpace(last) ? e.GetType().Name : last;
+    }
+
     /// <summary>Closes for good. Callers that do not want the disconnect callbacks remove them first.</summary>
     public void Close()
     {
@@ -283,22 +319,37 @@ public sealed class SocketManager
             ws = socket;
         }
         string reason;
+        string? failure = null;
         try
         {
             await socket.ConnectAsync(wsUri, lifetime.Token).ConfigureAwait(false);
             reason = await ReceiveLoop(socket).ConfigureAwait(false);
         }
-        catch (Exception) when (state == SocketState.Opening && !lifetime.IsCancellationRequested)
+        catch (Exception e) when (state == SocketState.Opening && !lifetime.IsCancellationRequested)
         {
             reason = "connect failed";
+            failure = DescribeConnectFailure(e);
         }
         catch (Exception)
         {
             reason = lifetime.IsCancellationRequested ? "io client disconnect" : "transport error";
         }
-        if (state == SocketState.Opening && reason != "io client disconnect") reason = "connect failed";
+        if (state == SocketState.Opening && reason != "io client disconnect")
+        {
+            reason = "connect failed";
+            failure ??= "the server ended the connection before accepting it";
+        }
         var r = reason;
-        Post(() => Lost(r));
+        if (failure != null)
+        {
+            ConnectFailure = failure;
+            Post(() =>
+            {
+                Purrlo.Engine.Log.Info($"Socket: connecting to {Uri} failed: {failure}");
+                Lost(r);
+            });
+        }
+        else Post(() => Lost(r));
         lock (gate) if (state != SocketState.Closed) state = SocketState.Closed;
         Shutdown();
         // Let the goodbye go out first.
