@@ -22,5 +22,6 @@ public static class PurrloGame
         HospitalSceneLayout.Register();
         EmailSceneLayout.Register();
         CatTimeSceneLayout.Register();
+        TutorialLayout.Register();
     }
 }
