@@ -17,6 +17,7 @@ public static class PurrloGame
         ParkSceneLayout.Register();
         FirstCatSceneLayout.Register();
         HomeSceneLayout.Register();
+        InteractionLayouts.Register();
         HomePanelsLayout.Register();
         ShopSceneLayout.Register();
         HospitalSceneLayout.Register();
