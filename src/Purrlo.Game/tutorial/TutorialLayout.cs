@@ -105,8 +105,10 @@ public static class TutorialLayout
         txt.RichText = true;
         txt.LineSpacing = 1.2f;
         t.transScrollTip = scroll;
-        // The skip button stays above the copies.
-        t.transSkip!.SetAsLastSibling();
+        // Clear of the tabs and the top bar, and above the copies.
+        var screen = UiKit.ScreenSize;
+        t.transSkip!.LocalPosition = new Vector3(screen.X / 2 - 150, -screen.Y / 2 + 90, 0);
+        t.transSkip.SetAsLastSibling();
         return n;
     }
 

@@ -308,6 +308,34 @@ public class ParkTutorialTests
     }
 
     [Fact]
+    public async Task A_swipe_that_starts_on_a_cat_pages_the_park_and_taps_no_cat()
+    {
+        await using var rig = SceneRig.Offline(MySceneManager.eScenes.ePark, p =>
+        {
+            p.ttState.park = 1;
+            p.tempCats.Add(new NormalCat { m_strNormalCatID = "n1", nTypeID = 2 });
+        });
+        var ctrl = SceneRig.One<ParkScene>();
+        var figure = ctrl.allCats.Single(f => f.normalCatInfo != null);
+        Ui.ForceLayout();
+        var from = figure.Node.ScreenCenter;
+        // Slow enough that the cat, riding on the picture, is under the finger again when it lifts.
+        rig.Host.TouchDown(0, from);
+        rig.Host.RunFrame(0.02f);
+        rig.Host.TouchMove(0, from - new Vector2(40, 0));
+        rig.Host.RunFrame(0.02f);
+        rig.Host.RunFrame(0.02f);
+        Assert.True(ctrl.imgParkSceneBk!.isMoving());
+        rig.Host.RunFrames(10, 0.02f);
+        rig.Host.TouchMove(0, figure.Node.ScreenCenter);
+        rig.Host.RunFrame(0.02f);
+        rig.Host.TouchUp(0);
+        rig.Host.RunFrame(0.02f);
+        Assert.DoesNotContain("click cat n1", rig.LogTexts);
+        Assert.Empty(SceneRig.InScene<ParkCatMsgBox>());
+    }
+
+    [Fact]
     public async Task The_park_is_three_screens_wide_with_cats_on_every_page_and_pages_to_its_end()
     {
         await using var rig = SceneRig.Offline(MySceneManager.eScenes.ePark, p => p.ttState.park = 1);
