@@ -317,8 +317,12 @@ public class ParkTutorialTests
         });
         var ctrl = SceneRig.One<ParkScene>();
         var figure = ctrl.allCats.Single(f => f.normalCatInfo != null);
+        // A point where the figure's own picture takes the tap, as an offset from its centre.
         Ui.ForceLayout();
-        var from = figure.Node.ScreenCenter;
+        var r = figure.Node.ScreenRect;
+        var offset = Enumerable.Range(1, 11).SelectMany(iy => Enumerable.Range(1, 11).Select(ix => new Vector2(r.X + r.Width * ix / 12f, r.Y + r.Height * iy / 12f)))
+            .First(p => ReferenceEquals(Ui.RaycastTop(p)?.Node, figure.Node)) - figure.Node.ScreenCenter;
+        var from = figure.Node.ScreenCenter + offset;
         // Slow enough that the cat, riding on the picture, is under the finger again when it lifts.
         rig.Host.TouchDown(0, from);
         rig.Host.RunFrame(0.02f);
@@ -327,8 +331,10 @@ public class ParkTutorialTests
         rig.Host.RunFrame(0.02f);
         Assert.True(ctrl.imgParkSceneBk!.isMoving());
         rig.Host.RunFrames(10, 0.02f);
-        rig.Host.TouchMove(0, figure.Node.ScreenCenter);
+        Ui.ForceLayout();
+        rig.Host.TouchMove(0, figure.Node.ScreenCenter + offset);
         rig.Host.RunFrame(0.02f);
+        Assert.Same(figure.Node, Ui.RaycastTop(figure.Node.ScreenCenter + offset)?.Node);
         rig.Host.TouchUp(0);
         rig.Host.RunFrame(0.02f);
         Assert.DoesNotContain("click cat n1", rig.LogTexts);
