@@ -121,7 +121,7 @@ public static class TutorialLayout
         var screen = UiKit.ScreenSize;
 
         var tip1 = UiKit.Box(n, "objTip1", new Vector2(880, 470), new Vector2(0, 180));
-        UiKit.Card(tip1, "card", new Vector2(880, 470), UiKit.WithAlpha(UiKit.Paper, 0.97f), 60);
+        UiKit.Card(tip1, "card", new Vector2(880, 470), UiKit.Paper, 60);
         UiKit.Paw(tip1, new Vector2(-360, 170), 0.5f, UiKit.Peach);
         var t1 = UiKit.Label(tip1, "txt", "欢迎来到阳光公园！\n这里住着许多等待主人的小猫，\n<color=#f99d32>轻点小猫</color>，试试把它带回家吧",
             UiKit.BodySize - 4, UiKit.Cocoa, new Vector2(780, 250), new Vector2(0, 60));
@@ -131,7 +131,7 @@ public static class TutorialLayout
         t.objTip1 = tip1;
 
         var tip2 = UiKit.Box(n, "objTip2", new Vector2(880, 420), new Vector2(0, 120));
-        UiKit.Card(tip2, "card", new Vector2(880, 300), UiKit.WithAlpha(UiKit.Paper, 0.97f), 60, new Vector2(0, 60));
+        UiKit.Card(tip2, "card", new Vector2(880, 300), UiKit.Paper, 60, new Vector2(0, 60));
         var t2 = UiKit.Label(tip2, "txt", "公园可大啦！\n<color=#f99d32>左右滑动</color>看看别处的小猫吧",
             UiKit.BodySize - 4, UiKit.Cocoa, new Vector2(780, 200), new Vector2(0, 60));
         t2.RichText = true;
