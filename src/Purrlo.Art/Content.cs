@@ -133,6 +133,7 @@ internal static class Content
         // ---- backgrounds ----
         yield return new("bg/login", 1080, 1920, c => Scenes.Login(c, 1080, 1920));
         yield return new("bg/park", 1080, 1920, c => Scenes.Park(c, 1080, 1920));
+        yield return new("bg/park_wide", 1080 * ParkWide.Pages, 1920, c => ParkWide.Draw(c, 1080, 1920));
         yield return new("bg/firstcat", 1080, 1920, c => Scenes.FirstCat(c, 1080, 1920));
         yield return new("bg/shop", 1080, 1920, c => Scenes.Shop(c, 1080, 1920));
         yield return new("bg/hospital", 1080, 1920, c => Scenes.Hospital(c, 1080, 1920));
