@@ -244,7 +244,11 @@ public partial class HomeScene
             send(Events.ClientToServer.CatInteractive, null, null, true);
             return;
         }
-        if (sndMiao.Length > 0) SndMgr.Inst?.playCatEffect(sndMiao[rnd.Range(0, sndMiao.Length)]);
+        if (sndMiao.Length > 0)
+        {
+            var clip = sndMiao[rnd.Range(0, sndMiao.Length)];
+            SndMgr.Inst?.playCatEffect(clip);
+        }
         var miao = MySceneManager.LoadPrefabToMainCanvas<Miao>(strMiaoPath);
         if (miao == null || aniCatSleep == null) return;
         miao.strInfo = catMiao[rnd.Range(0, catMiao.Length)];
