@@ -183,6 +183,20 @@ public partial class HomeScene : MyNetSceneBase
         base.OnDestroy();
     }
 
+    /// <summary>Every animation of the room bound from the cat's atlas: all but those tagged as keeping their own sprites.</summary>
+    public override List<MyAniImage> getAutoSetMyAniImgFromAtlasCache()
+    {
+        var list = new List<MyAniImage>();
+        foreach (var root in Node.Scene?.RootNodes ?? [])
+        {
+            foreach (var a in root.GetComponentsInChildren<MyAniImage>(true))
+            {
+                if (a.Node.Tag != strStaticAniTag) list.Add(a);
+            }
+        }
+        return list;
+    }
+
     /// <summary>The three panels show only when all three containers are placed.</summary>
     private void assignContainers()
     {

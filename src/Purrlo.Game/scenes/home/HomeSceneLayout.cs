@@ -20,33 +20,33 @@ public static class HomeSceneLayout
     [
         ("home/curtain", 960, 1370, "chuanglian"), ("home/pot", 560, 620, "guoli"), ("home/cupboard", 1260, 820, "chuguimen"),
         ("home/note", 1560, 1200, null), ("home/balcony_door", 2230, 940, "yangtaimen"), ("home/flowerpot", 2470, 730, "panhuapen"),
-        ("home/cushion", 1420, 250, "cainai"), ("home/cat_bed", 2330, 330, "shuaiweiba"), ("home/paper_roll", 2740, 330, "sizhi"),
+        ("home/cushion", 1200, 380, "cainai"), ("home/cat_bed", 2330, 360, "shuaiweiba"), ("home/paper_roll", 2720, 420, "sizhi"),
     ];
 
     /// <summary>Toys: sprite, centre, the field they fill.</summary>
     internal static readonly (string sprite, float x, float y, string field)[] toys =
     [
-        ("home/toy_laoshu", 820, 560, "objToyLaoShu"), ("home/toy_maoxianqiu", 1750, 460, "objToyMaoXianQiu"),
+        ("home/toy_laoshu", 1530, 610, "objToyLaoShu"), ("home/toy_maoxianqiu", 1750, 460, "objToyMaoXianQiu"),
         ("home/toy_maozhuaban", 2000, 740, "objToyMaoZhuaBan"), ("home/toy_maopajia", 3060, 740, "objToyMaoPaJia"),
     ];
 
-    internal static readonly Vector2[] sleepPlaces = [new(1620, 440), new(2800, 950), new(1950, 520)];
+    internal static readonly Vector2[] sleepPlaces = [new(1620, 440), new(2800, 950), new(2330, 430)];
 
     /// <summary>The containers: panel field, default picture, centre.</summary>
     internal static readonly (string field, string sprite, float x, float y)[] containers =
     [
-        ("myLitterBox", "demo/4主页/主页放置小猫砂盆+膨润土", 420, 380), ("myBowl", "demo/4主页/主页放置小饭碗", 790, 370),
-        ("myDrinker", "demo/4主页/主页放置小水碗", 1100, 370),
+        ("myLitterBox", "demo/4主页/主页放置小猫砂盆+膨润土", 300, 470), ("myBowl", "demo/4主页/主页放置小饭碗", 690, 440),
+        ("myDrinker", "demo/4主页/主页放置小水碗", 960, 440),
     ];
 
     /// <summary>Where each cat animation shows (its centre), by field.</summary>
     internal static readonly Dictionary<string, Vector2> catAniPlaces = new(StringComparer.Ordinal)
     {
-        ["aniCatEat"] = new(800, 560), ["aniCatDrink"] = new(1110, 560), ["aniCatShit"] = new(420, 560),
-        ["aniCatPlayLS"] = new(820, 600), ["aniCatPlayMZB"] = new(2000, 720), ["aniCatPlayMXQ"] = new(1750, 560), ["aniCatPlayMPJ"] = new(3060, 900),
-        ["aniCatCaiNai"] = new(1420, 360), ["aniCatChuGuiMen"] = new(1260, 850), ["aniCatGuoLi"] = new(560, 700),
-        ["aniCatChuangLian"] = new(960, 1200), ["aniCatYangTaiMen"] = new(2230, 900), ["aniCatShuaiWeiBa"] = new(2330, 440),
-        ["aniCatPanHuaPen"] = new(2470, 800), ["aniCatSiZhi"] = new(2740, 420),
+        ["aniCatEat"] = new(690, 580), ["aniCatDrink"] = new(960, 580), ["aniCatShit"] = new(300, 600),
+        ["aniCatPlayLS"] = new(1530, 660), ["aniCatPlayMZB"] = new(2000, 720), ["aniCatPlayMXQ"] = new(1750, 560), ["aniCatPlayMPJ"] = new(3060, 900),
+        ["aniCatCaiNai"] = new(1200, 490), ["aniCatChuGuiMen"] = new(1260, 850), ["aniCatGuoLi"] = new(560, 700),
+        ["aniCatChuangLian"] = new(960, 1200), ["aniCatYangTaiMen"] = new(2230, 900), ["aniCatShuaiWeiBa"] = new(2330, 470),
+        ["aniCatPanHuaPen"] = new(2470, 800), ["aniCatSiZhi"] = new(2720, 520),
     };
 
     public static void Register()
@@ -73,6 +73,7 @@ public static class HomeSceneLayout
         var moveH = room.AddComponent<MoveHImage>();
         moveH.rectTrans = room;
         ctrl.mainBKImg = moveH;
+        room.AddComponent<SwipeNotTap>();
 
         ctrl.transDaySky = picture(room, "transDaySky", "home/sky_day", new Vector2(fRoomW, 1000), roomPos(fRoomW / 2, 1420), UiKit.Sky).Node;
         ctrl.transNightSky = picture(room, "transNightSky", "home/sky_night", new Vector2(fRoomW, 1000), roomPos(fRoomW / 2, 1420), UiKit.Lilac).Node;
@@ -192,10 +193,10 @@ public static class HomeSceneLayout
             ani.RaycastTarget = false;
             return ani;
         }
-        ctrl.aniCleanShit = actionAni("aniCleanShit", 420, 560);
-        ctrl.aniFood = actionAni("aniFood", 790, 560);
-        ctrl.aniCanFood = actionAni("aniCanFood", 790, 560);
-        ctrl.aniWater = actionAni("aniWater", 1100, 560);
+        ctrl.aniCleanShit = actionAni("aniCleanShit", 300, 640);
+        ctrl.aniFood = actionAni("aniFood", 690, 610);
+        ctrl.aniCanFood = actionAni("aniCanFood", 690, 610);
+        ctrl.aniWater = actionAni("aniWater", 960, 610);
 
         ctrl.sndAddWater = Resources.LoadClip("Audio/倒水");
         ctrl.sndAddFood = Resources.LoadClip("Audio/倒猫粮");
@@ -290,4 +291,15 @@ public static class HomeSceneLayout
         n.AddComponent<Button>().OnClick.AddListener(onClick);
         return n;
     }
+}
+
+/// <summary>
+/// The room pages by itself from the touches; this only tells the pointer events that a press which moved is a
+/// swipe, so a swipe that starts and ends on the same object (the cat, the pot, a bowl) does not tap it.
+/// </summary>
+public sealed class SwipeNotTap : Behaviour, IDragHandler
+{
+    public void OnBeginDrag(PointerEventData e) { }
+    public void OnDrag(PointerEventData e) { }
+    public void OnEndDrag(PointerEventData e) { }
 }
