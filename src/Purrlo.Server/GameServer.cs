@@ -58,13 +58,16 @@ public sealed class GameServer : IAsyncDisposable
         var catalogue = options.CatalogueFile is null ? Catalogue.LoadDefault() : Catalogue.LoadFile(options.CatalogueFile);
         var words = options.SensitiveWordsFile is null ? SensitiveWords.LoadDefault() : SensitiveWords.LoadFile(options.SensitiveWordsFile);
         var store = new GameStore(Path.Combine(options.DataDir, StoreFileName));
-        var ctx = new GameContext { Options = options, Catalogue = catalogue, Words = words, Store = store, Log = log };
+        var clock = options.TimeScale == 1 ? options.Clock : new ScaledClock(options.Clock, options.TimeScale);
+        var ctx = new GameContext { Options = options, Catalogue = catalogue, Words = words, Store = store, Log = log, Clock = clock };
 
         var router = new EventRouter(ctx);
         var firstRun = new FirstRun(ctx);
-        var login = new LoginFlow(ctx, firstRun);
+        var play = new PlayHost(ctx, new Rules.Play.PlayRules(catalogue, options.TimeZone, firstRun.NameProblem, timeScale: options.TimeScale));
+        var login = new LoginFlow(ctx, firstRun) { Play = play };
         login.Register(router);
         firstRun.Register(router);
+        play.Register(router);
 
         var sio = new SocketIoServer(options.SocketIo, logs.CreateLogger("Purrlo.Server.SocketIo"))
         {
@@ -107,8 +110,8 @@ public sealed class GameServer : IAsyncDisposable
             throw;
         }
         var server = new GameServer(host, logs, ctx, router);
-        log.LogInformation("Purrlo server listening on {Uri} (store {Store}, real-name check {RealName})",
-            server.BaseUri, store.Path, options.RealNameRequired ? "on" : "off");
+        log.LogInformation("Purrlo server listening on {Uri} (store {Store}, real-name check {RealName}, time scale {Scale})",
+            server.BaseUri, store.Path, options.RealNameRequired ? "on" : "off", options.TimeScale);
         return server;
     }
 

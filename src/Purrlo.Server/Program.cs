@@ -5,13 +5,14 @@ namespace Purrlo.Server;
 public static class Program
 {
     const string Usage = """
-        usage: purrlo-server [--port N] [--data-dir DIR] [--password P] [--real-name] [--assets DIR] [--bind ADDRESS]
+        usage: purrlo-server [--port N] [--data-dir DIR] [--password P] [--real-name] [--assets DIR] [--bind ADDRESS] [--time-scale N]
           --port N         TCP port (default 6696; 0 = any free port)
           --data-dir DIR   folder of the player store (default ./purrlo-server-data)
           --password P     the client password (default: the client's default)
           --real-name      players must pass the real-name check or log in as tourists
           --assets DIR     the baked art's Remote folder (default: artifacts/art/Remote of the repository, if found)
           --bind ADDRESS   address to listen on (default 127.0.0.1)
+          --time-scale N   the game clock runs N times faster (default 1; 60 = a game hour a minute)
         """;
 
     public static async Task<int> Main(string[] args)
@@ -57,6 +58,11 @@ public static class Program
                 case "--real-name": o.RealNameRequired = true; break;
                 case "--assets": o.AssetsDir = Next(); break;
                 case "--bind": o.BindAddress = Next(); break;
+                case "--time-scale":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale >= 1) || scale > 100_000)
+                        throw new ArgumentException("--time-scale takes a number from 1 to 100000");
+                    o.TimeScale = scale;
+                    break;
                 case "-h" or "--help": return null!;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

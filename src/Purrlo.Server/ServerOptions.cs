@@ -39,6 +39,15 @@ public sealed class ServerOptions
     /// <summary>Clock of the game rules (tests move it).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// How much faster than real time the game clock runs (1 = real time; 60 = a game hour a real minute). The
+    /// scaled clock starts at <see cref="Clock"/>'s time when the server starts.
+    /// </summary>
+    public double TimeScale { get; set; } = 1;
+
+    /// <summary>How often (real time) a logged-in player's cat is ticked; by default a game minute, between 0.5 and 30 s.</summary>
+    public TimeSpan? TickInterval { get; set; }
+
     /// <summary>Time zone in which calendar days are counted (check-in); the machine's own by default.</summary>
     public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
 

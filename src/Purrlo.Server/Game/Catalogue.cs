@@ -110,6 +110,76 @@ public sealed class PlayerActionDef
     public int UnlockLevel { get; init; }
 }
 
+public sealed class DailyTaskDef
+{
+    public string Type { get; init; } = "";
+    /// <summary>Unique; the client sorts the rows by it.</summary>
+    public string Name { get; init; } = "";
+    public string ShowName { get; init; } = "";
+    public int PlusGold { get; init; }
+    public bool IsActive { get; init; } = true;
+}
+
+/// <summary>
+/// The numbers of the cat's life. Needs run from 0 (satisfied) to 100 (urgent); rates are per hour of game time.
+/// </summary>
+public sealed class LifeRates
+{
+    public double HungerPerHour { get; init; } = 6;
+    public double ThirstPerHour { get; init; } = 8;
+    public double BladderPerHour { get; init; } = 4;
+    public double BoredomPerHour { get; init; } = 5;
+    public double EnergyLossPerHour { get; init; } = 4;
+    public double EnergyGainPerHourAsleep { get; init; } = 20;
+    /// <summary>The cat eats (drinks, uses the litter box) once the need reaches this, if the container holds a unit.</summary>
+    public double EatAt { get; init; } = 50;
+    public double DrinkAt { get; init; } = 50;
+    public double LitterAt { get; init; } = 60;
+    /// <summary>How much one unit of food or water takes off the need; eating and drinking also fill the bladder.</summary>
+    public double UnitRelief { get; init; } = 45;
+    public double BladderPerMeal { get; init; } = 15;
+    public double PlayAt { get; init; } = 45;
+    public double SleepBelow { get; init; } = 25;
+    public double WakeAt { get; init; } = 90;
+    /// <summary>A warning is pushed when a need reaches this and its container is empty, at most every WarnEveryHours.</summary>
+    public double WarnAt { get; init; } = 80;
+    public double WarnEveryHours { get; init; } = 4;
+    /// <summary>Per hour while hunger or thirst is at the top: health, happiness (percent additions) and love fall.</summary>
+    public double NeglectHealthPerHour { get; init; } = 1.2;
+    public double NeglectHappyPerHour { get; init; } = 1.5;
+    public double NeglectLovePerHour { get; init; } = 0.5;
+    /// <summary>Per hour while the litter box is overdue or the cat is bored stiff: happiness falls.</summary>
+    public double DirtyHappyPerHour { get; init; } = 0.5;
+    /// <summary>Per hour while every need is below the warning line: health and happiness recover up to CareCap.</summary>
+    public double CareRecoveryPerHour { get; init; } = 0.3;
+    public float CareCap { get; init; } = 20;
+    /// <summary>The cat runs away after this many hours of hunger or thirst at the top, or when health falls to RunAwayHealth.</summary>
+    public double RunAwayAfterHours { get; init; } = 36;
+    public float RunAwayHealth { get; init; } = -60;
+    public float HappyPerPlay { get; init; } = 1;
+    /// <summary>Growth: length addition per day of a fed cat (up to MaxLengthAdd), weight per meal and per hour starving.</summary>
+    public float LengthAddPerDay { get; init; } = 0.2f;
+    public float MaxLengthAdd { get; init; } = 30;
+    public float WeightPerMeal { get; init; } = 0.1f;
+    public float WeightLossPerHourStarving { get; init; } = 0.2f;
+    public float MinWeightAdd { get; init; } = -40;
+    public float MaxWeightAdd { get; init; } = 40;
+    /// <summary>Caps of the interactions: love a day from petting and grooming, snacks a day, events a visit.</summary>
+    public int TouchLovePerDay { get; init; } = 20;
+    public int CardingLovePerDay { get; init; } = 30;
+    public int SnacksPerDay { get; init; } = 5;
+    public int TouchesPerVisit { get; init; } = 6;
+    public int CardingsPerVisit { get; init; } = 6;
+    public int HairBallsPerCarding { get; init; } = 2;
+    /// <summary>The server ends an interaction this many seconds after it began (game time is scaled with the clock).</summary>
+    public int VisitLimitSeconds { get; init; } = 120;
+    /// <summary>The cat asks for attention again at most this often.</summary>
+    public int OfferEverySeconds { get; init; } = 60;
+    /// <summary>Offline time is caught up in steps of this many minutes (coarser for long absences).</summary>
+    public int StepMinutes { get; init; } = 10;
+    public int MaxSteps { get; init; } = 1500;
+}
+
 /// <summary>The game's catalogue, read from the seed file: items, shop offers, hospital, love levels, actions, parameters.</summary>
 public sealed class Catalogue
 {
@@ -123,6 +193,10 @@ public sealed class Catalogue
     public List<CureItemDef> CureItems { get; init; } = [];
     public List<LoveLevelDef> LoveLevels { get; init; } = [];
     public List<PlayerActionDef> PlayerActions { get; init; } = [];
+    public List<DailyTaskDef> DailyTasks { get; init; } = [];
+    /// <summary>Love a daily action gives (jialiang, jiashui, chanshi).</summary>
+    public Dictionary<string, int> ActionLove { get; init; } = [];
+    public LifeRates Life { get; init; } = new();
 
     [JsonIgnore] public IReadOnlyDictionary<string, BasicItemDef> ItemsById { get; private set; } = new Dictionary<string, BasicItemDef>();
     [JsonIgnore] public IReadOnlyDictionary<string, ShopItemDef> ShopById { get; private set; } = new Dictionary<string, ShopItemDef>();
@@ -188,6 +262,15 @@ public sealed class Catalogue
             throw new InvalidDataException("cat types missing or repeated");
         foreach (var t in CatTypes)
             if (t.GetRand is < 0 or > 100) throw new InvalidDataException($"cat type {t.TypeId}: catch chance outside 0..100");
+        var taskTypes = new[] { "eCheckin", "eAddFood", "eAddWater", "eCleanShit", "eCatPlay", "eCatTouch", "eCatCarding", "eFeedCat" };
+        if (DailyTasks.Select(t => t.Name).Distinct(StringComparer.Ordinal).Count() != DailyTasks.Count || DailyTasks.Any(t => t.Name.Length == 0))
+            throw new InvalidDataException("daily task names missing or repeated");
+        foreach (var t in DailyTasks)
+        {
+            if (!taskTypes.Contains(t.Type)) throw new InvalidDataException($"daily task {t.Name}: unknown type {t.Type}");
+            if (t.PlusGold < 0) throw new InvalidDataException($"daily task {t.Name}: negative gold");
+        }
+        if (CureItems.Any(c => c.Cost < 0) || ShopItems.Any(s => s.Discount < 0)) throw new InvalidDataException("negative price");
         ItemsById = items;
         ShopById = shop;
     }
@@ -195,9 +278,14 @@ public sealed class Catalogue
     /// <summary>The lowest love level: where a new player starts.</summary>
     public LoveLevelDef FirstLevel => LoveLevels.MinBy(l => l.Level)!;
 
+    public PlayerActionDef? Action(string code) => PlayerActions.FirstOrDefault(a => a.CodeName == code);
+
+    public CureItemDef? Cure(string name) => CureItems.FirstOrDefault(c => c.Name == name);
+
     // ------------------------------------------------------------------ wire payloads
 
-    public static Offset<MSG_BasicItem> BuildItem(FlatBufferBuilder b, BasicItemDef i)
+    /// <param name="lifeTime">An owned grooming tool's remaining uses, in place of the catalogue's.</param>
+    public static Offset<MSG_BasicItem> BuildItem(FlatBufferBuilder b, BasicItemDef i, int? lifeTime = null)
     {
         var effects = i.Effects.Select(kv =>
         {
@@ -212,7 +300,7 @@ public sealed class Catalogue
         var sub = b.CreateString(i.SubType);
         var icon = b.CreateString(i.Icon);
         var fill = b.CreateString(i.FillType);
-        return MSG_BasicItem.CreateMSG_BasicItem(b, id, name, code, main, sub, i.Gold, icon, i.LifeTime, fx,
+        return MSG_BasicItem.CreateMSG_BasicItem(b, id, name, code, main, sub, i.Gold, icon, lifeTime ?? i.LifeTime, fx,
             i.Limit, i.DefaultBuy, i.FillCapacity, fill, i.UnlockLevel);
     }
 

@@ -17,7 +17,13 @@ public sealed class GameContext
     /// <summary>The logged-in (or authenticating) session of each device.</summary>
     public ConcurrentDictionary<string, GameSession> SessionsByDevice { get; } = new(StringComparer.Ordinal);
 
-    public DateTimeOffset Now => Options.Clock.GetUtcNow();
+    /// <summary>The game clock: <see cref="ServerOptions.Clock"/>, sped up by <see cref="ServerOptions.TimeScale"/>.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The rules of day-to-day play.</summary>
+    public Rules.Play.PlayRules? Play { get; set; }
+
+    public DateTimeOffset Now => Clock.GetUtcNow();
     public long NowMs => Now.ToUnixTimeMilliseconds();
 
     /// <summary>A fresh unguessable identifier with a readable prefix.</summary>

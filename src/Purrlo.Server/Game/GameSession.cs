@@ -29,7 +29,8 @@ public sealed class GameSession
     public bool Accounted { get; set; }
     public CancellationTokenSource? TouristTimer { get; set; }
 
-    public string Id => Connection.Sid;
+    /// <summary>The connection's name for log lines (never the session id, which would let a reader poll as this client).</summary>
+    public string Id => Connection.LogId;
 
     public bool Emit(string name, params object?[] args) => Connection.Emit(name, args);
 }

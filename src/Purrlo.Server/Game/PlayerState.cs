@@ -87,6 +87,8 @@ public sealed class OwnedItem
     public int FillCapacity { get; set; }
     public string FillType { get; set; } = "";
     public List<string> FillItems { get; set; } = [];
+    /// <summary>A grooming tool's remaining uses of the unit in hand (0 for other items).</summary>
+    public int LifeTime { get; set; }
 }
 
 /// <summary>Everything the server keeps about one player, loaded and saved as a whole.</summary>
@@ -96,4 +98,9 @@ public sealed class PlayerState
     public Cat? Cat { get; set; }
     public List<OwnedItem> Items { get; init; } = [];
     public List<Cat> Offers { get; init; } = [];
+    public PlayerLife Life { get; set; } = new();
+    /// <summary>The interaction in progress; not stored.</summary>
+    public Visit? Visit { get; set; }
+    /// <summary>When the last interaction ended (not stored).</summary>
+    public long LastVisitEndMs { get; set; }
 }

@@ -20,6 +20,7 @@ public sealed class FirstRun
     public const string NameBanned = "名字包含敏感词汇，麻烦换个名字吧";
     public const string NameBadChars = "名字包含不能使用的字符";
     public const string AlreadyNamed = "猫咪已经有名字了";
+    /// <summary>Longest name, in UTF-16 units: the client's 1-20 check counts the length of the text that way.</summary>
     public const int MaxNameLength = 20;
 
     static readonly Dictionary<string, Action<Player>> Tutorials = new(StringComparer.Ordinal)
@@ -131,13 +132,23 @@ public sealed class FirstRun
     public string? NameProblem(string name)
     {
         if (name.Length == 0) return NameEmpty;
-        if (new StringInfo(name).LengthInTextElements > MaxNameLength) return NameTooLong;
-        if (name.Any(c => char.IsControl(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.PrivateUse)
-            || !IsWellFormed(name))
-            return NameBadChars;
+        // Counted as the client counts: the length of the text in UTF-16 units, which also bounds what is stored.
+        if (name.Length > MaxNameLength) return NameTooLong;
+        if (!IsWellFormed(name) || name.EnumerateRunes().Any(IsBadNameChar)) return NameBadChars;
         if (_ctx.Words.Contains(name)) return NameBanned;
         return null;
     }
+
+    /// <summary>
+    /// Characters a name may not hold, classed by code point (not by UTF-16 unit, where either half of a pair
+    /// outside the basic plane is just a surrogate): controls, line breaks, private-use and unassigned code points,
+    /// and everything invisible (format, combining and variation characters), which could also hide a banned word.
+    /// </summary>
+    static bool IsBadNameChar(System.Text.Rune r) =>
+        System.Text.Rune.GetUnicodeCategory(r) is UnicodeCategory.Control or UnicodeCategory.PrivateUse
+            or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate
+            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+        || SensitiveWords.IsInvisible(r);
 
     static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
 

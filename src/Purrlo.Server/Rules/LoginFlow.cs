@@ -26,6 +26,9 @@ public sealed class LoginFlow
     readonly GameContext _ctx;
     readonly FirstRun _firstRun;
 
+    /// <summary>Day-to-day play: catches the cat up at login and ticks it while the player is here.</summary>
+    public PlayHost? Play { get; init; }
+
     public LoginFlow(GameContext ctx, FirstRun firstRun)
     {
         _ctx = ctx;
@@ -47,6 +50,21 @@ public sealed class LoginFlow
         return CryptographicOperations.FixedTimeEquals(SHA256.HashData(a), SHA256.HashData(b));
     }
 
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>
+    /// The device identifier of a login: DevID, or Username when DevID is absent or empty. Decoded strictly: bytes
+    /// that are not UTF-8 would otherwise all become U+FFFD, and two different devices the same player.
+    /// </summary>
+    static string? DeviceOf(C2S_MSG_Login msg)
+    {
+        var raw = msg.GetDevIDArray();
+        if (raw is null || raw.Length == 0) raw = msg.GetUsernameArray();
+        if (raw is null) return null;
+        try { return StrictUtf8.GetString(raw); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
     /// <summary>A usable device identifier: 1 to 128 visible characters.</summary>
     static bool IsValidDevice([NotNullWhen(true)] string? id) =>
         !string.IsNullOrWhiteSpace(id) && id.Length <= 128 && id.All(c => !char.IsControl(c));
@@ -61,7 +79,7 @@ public sealed class LoginFlow
             await s.Connection.DisconnectAsync();
             return;
         }
-        var device = string.IsNullOrEmpty(msg.DevID) ? msg.Username : msg.DevID;
+        var device = DeviceOf(msg);
         if (!IsValidDevice(device))
         {
             _ctx.Log.LogInformation("authentication from {Sid}: no usable device identifier", s.Id);
@@ -128,7 +146,8 @@ public sealed class LoginFlow
         long now = _ctx.NowMs;
         p.LastLoginMs = now;
         p.TotalGameCount++;
-        if (_firstRun.EnsureOffers(state, now) || saveAll) await _ctx.Store.SaveAsync(state);
+        bool lived = Play?.CatchUp(state) ?? false;
+        if (_firstRun.EnsureOffers(state, now) || saveAll || lived) await _ctx.Store.SaveAsync(state);
         else await _ctx.Store.SavePlayerAsync(p);
 
         s.LoginAtMs = now;
@@ -140,8 +159,9 @@ public sealed class LoginFlow
         s.Emit(S2C.AllPlayerActions, _ctx.AllPlayerActions);
         s.Emit(S2C.GlobalParam, _ctx.GlobalParam);
         s.Emit(S2C.PlayerInfo, PlayerWire.PlayerInfoPayload(state, _ctx.Catalogue, _ctx.Now, _ctx.Options.TimeZone));
-        s.Emit(S2C.CatMsgs, PlayerWire.EmptyCatMsgsPayload());
+        s.Emit(S2C.CatMsgs, PlayerWire.CatMsgsPayload(state));
         s.Emit(S2C.LoginOk);
+        Play?.StartTicking(s);
         _ctx.Log.LogInformation("player {Player} logged in on {Sid}{Tourist}", p.Id, s.Id, s.Tourist ? " as a tourist" : "");
         if (s.Tourist) StartTouristTimer(s);
     }
@@ -264,6 +284,7 @@ public sealed class LoginFlow
         p.LastLogoutMs = now;
         p.TotalGameMs += played;
         if (s.Tourist) p.TouristPlayedMs += played;
-        await _ctx.Store.SavePlayerAsync(p);
+        // The whole state: the cat's meters move on every tick without a save of their own.
+        await _ctx.Store.SaveAsync(s.State);
     }
 }

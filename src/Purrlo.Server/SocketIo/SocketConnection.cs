@@ -20,7 +20,8 @@ public sealed class SocketConnection
     readonly SocketIoOptions _options;
     readonly ILogger _log;
     readonly Channel<EnginePacket[]> _outgoing;
-    readonly Channel<SocketEvent> _inbound;
+    readonly Channel<Inbound> _inbound;
+    readonly ByteBudget _attachmentBudget;
     readonly CancellationTokenSource _lifetime = new();
     readonly TaskCompletionSource<string> _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly SemaphoreSlim _drainLock = new(1, 1);
@@ -29,6 +30,10 @@ public sealed class SocketConnection
 
     PartialPacket? _pending;
     List<byte[]>? _pendingBuffers;
+    int _pendingTextBytes;
+    long _pendingReserved;   // bytes of _pendingBuffers taken from the shared attachment budget
+    long _outgoingBytes;
+    long _inboundBytes;
     TaskCompletionSource _pong = new(TaskCreationOptions.RunContinuationsAsynchronously);
     CancellationTokenSource? _pollWait;
     bool _upgrading;
@@ -37,18 +42,26 @@ public sealed class SocketConnection
     long _lastDropLog;
     int _closing;
 
-    internal SocketConnection(string transport, string remote, SocketIoOptions options, ILogger log)
+    static long s_connections;
+
+    /// <summary>A received event and the memory it holds until its handler is done with it.</summary>
+    readonly record struct Inbound(SocketEvent Event, long Bytes);
+
+    internal SocketConnection(string transport, string remote, SocketIoOptions options, ILogger log, ByteBudget? attachmentBudget = null)
     {
         _options = options;
         _log = log;
+        _attachmentBudget = attachmentBudget ?? new ByteBudget(options.TotalPendingAttachmentBytes);
         Sid = NewId();
+        LogId = "c" + Interlocked.Increment(ref s_connections).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Transport = transport;
+        WasPolling = transport == "polling";
         RemoteAddress = remote;
         _outgoing = Channel.CreateBounded<EnginePacket[]>(new BoundedChannelOptions(options.OutgoingQueueLimit)
         {
             SingleReader = false, SingleWriter = false, FullMode = BoundedChannelFullMode.Wait,
         });
-        _inbound = Channel.CreateBounded<SocketEvent>(new BoundedChannelOptions(options.InboundQueueLimit)
+        _inbound = Channel.CreateBounded<Inbound>(new BoundedChannelOptions(options.InboundQueueLimit)
         {
             SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait,
         });
@@ -56,8 +69,17 @@ public sealed class SocketConnection
         _lastRefill = Environment.TickCount64;
     }
 
-    /// <summary>Engine.IO session id (also the Socket.IO socket id: there is one namespace).</summary>
+    /// <summary>
+    /// Engine.IO session id (also the Socket.IO socket id: there is one namespace). Whoever knows it can poll as
+    /// this client, so it never goes into the log: use <see cref="LogId"/> there.
+    /// </summary>
     public string Sid { get; }
+
+    /// <summary>A short name of the connection for log lines ("c17"), unique in this process and worthless to a peer.</summary>
+    public string LogId { get; }
+
+    /// <summary>Bytes currently held by this client's queued output.</summary>
+    public long QueuedOutputBytes => Interlocked.Read(ref _outgoingBytes);
 
     public string RemoteAddress { get; }
 
@@ -119,11 +141,34 @@ public sealed class SocketConnection
     internal bool Enqueue(params EnginePacket[] frames)
     {
         if (IsClosed) return false;
+        long bytes = Cost(frames);
+        if (Interlocked.Add(ref _outgoingBytes, bytes) > _options.OutgoingQueueBytes)
+        {
+            Interlocked.Add(ref _outgoingBytes, -bytes);
+            _log.LogWarning("connection {Conn}: over {Max} bytes of output queued, dropping the client", LogId, _options.OutgoingQueueBytes);
+            Close("outgoing queue full");
+            return false;
+        }
         if (_outgoing.Writer.TryWrite(frames)) return true;
-        _log.LogWarning("connection {Sid}: outgoing queue full, dropping the client", Sid);
+        Interlocked.Add(ref _outgoingBytes, -bytes);
+        if (IsClosed) return false;
+        _log.LogWarning("connection {Conn}: outgoing queue full, dropping the client", LogId);
         Close("outgoing queue full");
         return false;
     }
+
+    // Memory a queued frame holds: its characters (two bytes each) or bytes, plus the objects around them.
+    const int FrameOverhead = 64;
+
+    static long Cost(EnginePacket[] frames)
+    {
+        long n = 32;
+        foreach (var f in frames) n += FrameOverhead + (f.IsBinary ? f.Binary!.Length : 2L * f.Text.Length);
+        return n;
+    }
+
+    /// <summary>Called by the writers for every batch they take off the queue.</summary>
+    void Dequeued(EnginePacket[] frames) => Interlocked.Add(ref _outgoingBytes, -Cost(frames));
 
     /// <summary>Leaves the namespace ("io server disconnect" on the client) and closes the connection.</summary>
     public Task DisconnectAsync()
@@ -139,6 +184,8 @@ public sealed class SocketConnection
         if (Interlocked.Exchange(ref _closing, 1) != 0) return;
         _outgoing.Writer.TryComplete();
         _inbound.Writer.TryComplete();
+        // Only the bytes: the receiving side may be working on the packet's fields right now.
+        _attachmentBudget.Release(Interlocked.Exchange(ref _pendingReserved, 0));
         _lifetime.Cancel();
         _closed.TrySetResult(reason);
     }
@@ -161,7 +208,10 @@ public sealed class SocketConnection
                 lock (_gate) _pong.TrySetResult();
                 break;
             case EngineType.Ping:
-                Enqueue(new EnginePacket(EngineType.Pong, p.Text));
+                // Echoed back, so what a ping may carry and how often it may come are bounded like events.
+                if (p.Text.Length > _options.MaxPingPayload) LogDropped("oversized ping");
+                else if (!TakeToken()) DropLog("rate limit");
+                else Enqueue(new EnginePacket(EngineType.Pong, p.Text));
                 break;
             case EngineType.Close:
                 Close("transport close");
@@ -181,8 +231,7 @@ public sealed class SocketConnection
         if (_pending is not null)
         {
             LogDropped("partial packet (a text frame came while binary attachments were due)");
-            _pending = null;
-            _pendingBuffers = null;
+            ReleasePending();
         }
         var partial = SocketCodec.DecodeText(text, _options.MaxAttachments);
         if (partial is null)
@@ -194,9 +243,10 @@ public sealed class SocketConnection
         {
             _pending = partial;
             _pendingBuffers = new List<byte[]>(partial.Attachments);
+            _pendingTextBytes = 2 * text.Length;
             return;
         }
-        Dispatch(SocketCodec.Complete(partial, []));
+        Dispatch(SocketCodec.Complete(partial, []), 2L * text.Length);
     }
 
     void OnBinary(byte[] data)
@@ -206,16 +256,39 @@ public sealed class SocketConnection
             LogDropped("unexpected binary frame");
             return;
         }
+        // Attachments wait here until their packet is complete: bounded per client and across all clients.
+        if (Interlocked.Read(ref _pendingReserved) + data.Length > _options.PendingAttachmentBytes)
+        {
+            LogDropped("packet with over " + _options.PendingAttachmentBytes + " bytes of attachments");
+            ReleasePending();
+            return;
+        }
+        if (!_attachmentBudget.TryTake(data.Length))
+        {
+            LogDropped("packet (the server's memory for pending attachments is used up)");
+            ReleasePending();
+            return;
+        }
+        Interlocked.Add(ref _pendingReserved, data.Length);
+        if (IsClosed) { ReleasePending(); return; }
         _pendingBuffers!.Add(data);
         if (_pendingBuffers.Count < _pending.Attachments) return;
         var partial = _pending;
         var buffers = _pendingBuffers;
-        _pending = null;
-        _pendingBuffers = null;
-        Dispatch(SocketCodec.Complete(partial, buffers));
+        long bytes = _pendingTextBytes + Interlocked.Read(ref _pendingReserved);
+        ReleasePending();
+        Dispatch(SocketCodec.Complete(partial, buffers), bytes);
     }
 
-    void Dispatch(SocketPacket? packet)
+    /// <summary>Forgets the packet being assembled and gives its attachments' bytes back to the shared budget.</summary>
+    void ReleasePending()
+    {
+        _pending = null;
+        _pendingBuffers = null;
+        _attachmentBudget.Release(Interlocked.Exchange(ref _pendingReserved, 0));
+    }
+
+    void Dispatch(SocketPacket? packet, long bytes)
     {
         if (packet is null)
         {
@@ -252,7 +325,17 @@ public sealed class SocketConnection
                     return;
                 }
                 var ev = new SocketEvent(packet.EventName!, packet.EventArgs, packet.Id);
-                if (!_inbound.Writer.TryWrite(ev)) DropLog("inbound queue full");
+                bytes += FrameOverhead;
+                if (Interlocked.Add(ref _inboundBytes, bytes) > _options.InboundQueueBytes)
+                {
+                    Interlocked.Add(ref _inboundBytes, -bytes);
+                    DropLog("inbound queue over " + _options.InboundQueueBytes + " bytes");
+                }
+                else if (!_inbound.Writer.TryWrite(new Inbound(ev, bytes)))
+                {
+                    Interlocked.Add(ref _inboundBytes, -bytes);
+                    DropLog("inbound queue full");
+                }
                 break;
             default:
                 // Acks and errors from the client: the game uses neither.
@@ -276,7 +359,7 @@ public sealed class SocketConnection
     long _dropWindowStart;
     int _dropLines, _dropsUnlogged;
 
-    void LogDropped(string what)
+    internal void LogDropped(string what)
     {
         lock (_gate)
         {
@@ -294,8 +377,8 @@ public sealed class SocketConnection
             _dropLines++;
             int unlogged = _dropsUnlogged;
             _dropsUnlogged = 0;
-            if (unlogged == 0) _log.LogInformation("connection {Sid}: {What} dropped", Sid, what);
-            else _log.LogInformation("connection {Sid}: {What} dropped ({Unlogged} more bad input not logged)", Sid, what, unlogged);
+            if (unlogged == 0) _log.LogInformation("connection {Conn}: {What} dropped", LogId, what);
+            else _log.LogInformation("connection {Conn}: {What} dropped ({Unlogged} more bad input not logged)", LogId, what, unlogged);
         }
     }
 
@@ -304,7 +387,7 @@ public sealed class SocketConnection
         long now = Environment.TickCount64;
         if (now - _lastDropLog < 1000) return;
         _lastDropLog = now;
-        _log.LogWarning("connection {Sid}: events dropped ({Why})", Sid, why);
+        _log.LogWarning("connection {Conn}: events dropped ({Why})", LogId, why);
     }
 
     async Task RunDispatcherAsync()
@@ -312,18 +395,22 @@ public sealed class SocketConnection
         try
         {
             if (OnNamespaceConnected is { } connected) await connected(this);
-            await foreach (var ev in _inbound.Reader.ReadAllAsync(CancellationToken.None))
+            await foreach (var (ev, bytes) in _inbound.Reader.ReadAllAsync(CancellationToken.None))
             {
-                if (IsClosed) break;
-                var handler = EventHandler;
-                if (handler is null) continue;
-                try { await handler(this, ev); }
-                catch (Exception ex) { _log.LogError(ex, "connection {Sid}: handler for {Event} failed", Sid, LogText.Safe(ev.Name)); }
+                try
+                {
+                    if (IsClosed) break;
+                    var handler = EventHandler;
+                    if (handler is null) continue;
+                    try { await handler(this, ev); }
+                    catch (Exception ex) { _log.LogError(ex, "connection {Conn}: handler for {Event} failed", LogId, LogText.Safe(ev.Name)); }
+                }
+                finally { Interlocked.Add(ref _inboundBytes, -bytes); }
             }
         }
         catch (Exception ex)
         {
-            _log.LogError(ex, "connection {Sid}: dispatcher failed", Sid);
+            _log.LogError(ex, "connection {Conn}: dispatcher failed", LogId);
             Close("server error");
         }
     }
@@ -336,7 +423,7 @@ public sealed class SocketConnection
         try { await Task.Delay(_options.ConnectTimeout, _lifetime.Token); }
         catch (OperationCanceledException) { return; }
         if (IsConnected || IsClosed) return;
-        _log.LogInformation("connection {Sid}: did not join within {Timeout} ms, closing", Sid, (int)_options.ConnectTimeout.TotalMilliseconds);
+        _log.LogInformation("connection {Conn}: did not join within {Timeout} ms, closing", LogId, (int)_options.ConnectTimeout.TotalMilliseconds);
         Close("connect timeout");
     }
 
@@ -358,7 +445,7 @@ public sealed class SocketConnection
                 var done = await Task.WhenAny(pong, Task.Delay(_options.PingTimeout, ct));
                 if (done != pong)
                 {
-                    _log.LogInformation("connection {Sid}: no pong within {Timeout} ms", Sid, (int)_options.PingTimeout.TotalMilliseconds);
+                    _log.LogInformation("connection {Conn}: no pong within {Timeout} ms", LogId, (int)_options.PingTimeout.TotalMilliseconds);
                     Close("ping timeout");
                     return;
                 }
@@ -398,8 +485,11 @@ public sealed class SocketConnection
             if (sendOpen)
                 await SendFrameAsync(ws, new EnginePacket(EngineType.Open, OpenPacketJson(false)), abort.Token);
             await foreach (var frames in _outgoing.Reader.ReadAllAsync(abort.Token))
+            {
+                Dequeued(frames);
                 foreach (var f in frames)
                     await SendFrameAsync(ws, f, abort.Token);
+            }
             if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var t = new CancellationTokenSource(1000);
@@ -433,6 +523,8 @@ public sealed class SocketConnection
             while (ws.State == WebSocketState.Open)
             {
                 message.SetLength(0);
+                // One large message must not leave every idle connection holding a buffer of its size.
+                if (message.Capacity > 64 * 1024) message.Capacity = 0;
                 WebSocketReceiveResult r;
                 do
                 {
@@ -440,7 +532,7 @@ public sealed class SocketConnection
                     if (r.MessageType == WebSocketMessageType.Close) { Close("transport close"); return; }
                     if (message.Length + r.Count > _options.MaxPayload)
                     {
-                        _log.LogWarning("connection {Sid}: message over {Max} bytes, closing", Sid, _options.MaxPayload);
+                        _log.LogWarning("connection {Conn}: message over {Max} bytes, closing", LogId, _options.MaxPayload);
                         Close("payload too large");
                         return;
                     }
@@ -491,7 +583,11 @@ public sealed class SocketConnection
             {
                 if (await _outgoing.Reader.WaitToReadAsync(wait.Token))
                 {
-                    while (_outgoing.Reader.TryRead(out var batch)) frames.AddRange(batch);
+                    while (_outgoing.Reader.TryRead(out var batch))
+                    {
+                        Dequeued(batch);
+                        frames.AddRange(batch);
+                    }
                 }
                 else
                 {
@@ -512,6 +608,9 @@ public sealed class SocketConnection
     }
 
     internal bool IsPolling => Transport == "polling";
+
+    /// <summary>True when the session began on polling (and may have moved to WebSocket since).</summary>
+    internal bool WasPolling { get; }
 
     /// <summary>Takes a polling POST body.</summary>
     internal bool OnPollingPayload(string body)

@@ -21,8 +21,26 @@ public sealed class SocketIoOptions
     /// <summary>Outgoing messages queued for one client before it counts as stuck and is dropped.</summary>
     public int OutgoingQueueLimit { get; set; } = 4096;
 
+    /// <summary>
+    /// Memory that one client's queued output may hold, in bytes (texts count two bytes a character, plus a
+    /// fixed cost per frame). A client that does not read and lets more pile up is dropped.
+    /// </summary>
+    public long OutgoingQueueBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Longest payload of a client's ping that is echoed in the pong, in characters; longer pings are dropped.</summary>
+    public int MaxPingPayload { get; set; } = 64;
+
+    /// <summary>Bytes of binary attachments one client may have received for a packet that is not yet complete.</summary>
+    public long PendingAttachmentBytes { get; set; } = 1_000_000;
+
+    /// <summary>Bytes of such pending attachments across all clients together; past it, packets are dropped.</summary>
+    public long TotalPendingAttachmentBytes { get; set; } = 64 * 1024 * 1024;
+
     /// <summary>Received events waiting for their handler; more are dropped.</summary>
     public int InboundQueueLimit { get; set; } = 256;
+
+    /// <summary>Memory that one client's received events waiting for their handler may hold, in bytes; more are dropped.</summary>
+    public long InboundQueueBytes { get; set; } = 2 * 1024 * 1024;
 
     /// <summary>Sustained events per second one client may send; excess events are dropped.</summary>
     public double EventsPerSecond { get; set; } = 40;

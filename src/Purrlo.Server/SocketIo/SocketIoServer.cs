@@ -15,12 +15,17 @@ public sealed class SocketIoServer
     readonly ILogger _log;
     readonly ConcurrentDictionary<string, SocketConnection> _connections = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, SemaphoreSlim> _postLocks = new(StringComparer.Ordinal);
+    readonly ByteBudget _attachments;
 
     public SocketIoServer(SocketIoOptions options, ILogger log)
     {
         _options = options;
         _log = log;
+        _attachments = new ByteBudget(options.TotalPendingAttachmentBytes);
     }
+
+    /// <summary>Bytes of received attachments all connections hold for packets not yet complete.</summary>
+    public long PendingAttachmentBytes => _attachments.Used;
 
     public SocketIoOptions Options => _options;
 
@@ -91,10 +96,18 @@ public sealed class SocketIoServer
         }
         if (HttpMethods.IsGet(ctx.Request.Method))
         {
-            // A poll that was already on its way when the session moved to WebSocket gets a noop, not an error:
-            // clients that do not wait for their last poll would otherwise take the error for a lost connection.
             if (!c.IsPolling)
             {
+                // A poll that was already on its way when the session moved to WebSocket gets a noop, not an
+                // error: clients that do not wait for their last poll would otherwise take the error for a lost
+                // connection. The noop carries nothing and changes nothing. A session that began on WebSocket
+                // never polls: refused.
+                if (!c.WasPolling)
+                {
+                    c.LogDropped("polling request to a WebSocket session");
+                    await Fail(ctx, 3, "Bad request");
+                    return;
+                }
                 await WriteText(ctx, EngineCodec.EncodePayload([EnginePacket.Noop]));
                 return;
             }
@@ -102,14 +115,27 @@ public sealed class SocketIoServer
         }
         else if (HttpMethods.IsPost(ctx.Request.Method))
         {
-            // Also taken after an upgrade: a send the client started over polling just before it switched
-            // arrives on its own connection and may come in late; dropping it would lose an event.
-            var body = await ReadBody(ctx, _options.MaxPayload);
-            if (body is null)
+            // Only while the session polls: once it is on WebSocket (upgraded, or from the start), the client sends
+            // there, and a POST with the session id would let whoever learnt it send events as this client.
+            // (An upgrading client finishes its last POST before it confirms the upgrade.)
+            if (!c.IsPolling)
             {
-                _log.LogWarning("connection {Sid}: polling body over {Max} bytes, closing", c.Sid, _options.MaxPayload);
+                c.LogDropped("polling request to a WebSocket session");
+                await Fail(ctx, 3, "Bad request");
+                return;
+            }
+            var (body, tooLarge) = await ReadBody(ctx, _options.MaxPayload);
+            if (tooLarge)
+            {
+                _log.LogWarning("connection {Conn}: polling body over {Max} bytes, closing", c.LogId, _options.MaxPayload);
                 c.Close("payload too large");
                 ctx.Response.StatusCode = 413;
+                return;
+            }
+            if (body is null)
+            {
+                c.LogDropped("polling request whose body broke off");
+                if (!ctx.RequestAborted.IsCancellationRequested) ctx.Response.StatusCode = 400;
                 return;
             }
             var gate = _postLocks.GetOrAdd(c.Sid, _ => new SemaphoreSlim(1, 1));
@@ -127,19 +153,19 @@ public sealed class SocketIoServer
     SocketConnection Create(string transport, HttpContext ctx)
     {
         var remote = $"{ctx.Connection.RemoteIpAddress}:{ctx.Connection.RemotePort}";
-        var conn = new SocketConnection(transport, remote, _options, _log);
+        var conn = new SocketConnection(transport, remote, _options, _log, _attachments);
         conn.OnNamespaceConnected = async c =>
         {
             if (OnConnection is { } h) await h(c);
         };
         _connections[conn.Sid] = conn;
         _ = conn.RunConnectTimeoutAsync();
-        _log.LogInformation("connection {Sid} opened from {Remote} ({Transport})", conn.Sid, remote, transport);
+        _log.LogInformation("connection {Conn} opened from {Remote} ({Transport})", conn.LogId, remote, transport);
         _ = conn.Closed.ContinueWith(t =>
         {
             _connections.TryRemove(conn.Sid, out _);
             _postLocks.TryRemove(conn.Sid, out _);
-            _log.LogInformation("connection {Sid} closed: {Reason}", conn.Sid, t.Result);
+            _log.LogInformation("connection {Conn} closed: {Reason}", conn.LogId, t.Result);
             try { OnDisconnect?.Invoke(conn, t.Result); }
             catch (Exception ex) { _log.LogError(ex, "disconnect handler failed"); }
         }, TaskScheduler.Default);
@@ -154,18 +180,28 @@ public sealed class SocketIoServer
         await Task.WhenAny(Task.WhenAll(all.Select(c => c.Closed)), Task.Delay(wait));
     }
 
-    static async Task<string?> ReadBody(HttpContext ctx, int max)
+    /// <summary>
+    /// The body as text; TooLarge when it is over <paramref name="max"/> bytes, whether announced by Content-Length
+    /// or found while reading a chunked body (where Kestrel's own limit may be the one that trips); a null body
+    /// without TooLarge when the request broke off.
+    /// </summary>
+    static async Task<(string? Body, bool TooLarge)> ReadBody(HttpContext ctx, int max)
     {
-        if (ctx.Request.ContentLength is { } len && len > max) return null;
+        if (ctx.Request.ContentLength is { } len && len > max) return (null, true);
         using var ms = new MemoryStream();
         var buf = new byte[8192];
-        int n;
-        while ((n = await ctx.Request.Body.ReadAsync(buf, ctx.RequestAborted)) > 0)
+        try
         {
-            if (ms.Length + n > max) return null;
-            ms.Write(buf, 0, n);
+            int n;
+            while ((n = await ctx.Request.Body.ReadAsync(buf, ctx.RequestAborted)) > 0)
+            {
+                if (ms.Length + n > max) return (null, true);
+                ms.Write(buf, 0, n);
+            }
         }
-        return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge) { return (null, true); }
+        catch (Exception e) when (e is BadHttpRequestException or IOException or OperationCanceledException) { return (null, false); }
+        return (Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length), false);
     }
 
     static async Task WriteText(HttpContext ctx, string text)

@@ -61,6 +61,15 @@ public sealed class GameStore : IDisposable
         );
         CREATE INDEX items_player ON items(player_id);
         """,
+        // Day-to-day play: a grooming tool's remaining uses, and the player's life document (needs, tasks,
+        // message log, diary, hospital records, care dates, warnings, daily limits).
+        """
+        ALTER TABLE items ADD COLUMN life_time INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE player_life (
+            player_id TEXT PRIMARY KEY REFERENCES players(id),
+            data TEXT NOT NULL
+        );
+        """,
     ];
 
     readonly string _connectionString;
@@ -167,6 +176,12 @@ public sealed class GameStore : IDisposable
             using var r = ic.ExecuteReader();
             while (r.Read()) state.Items.Add(ReadItem(r));
         }
+        using (var lc = c.CreateCommand())
+        {
+            lc.CommandText = "SELECT data FROM player_life WHERE player_id = $p";
+            lc.Parameters.AddWithValue("$p", p.Id);
+            if (lc.ExecuteScalar() is string json) state.Life = JsonSerializer.Deserialize<PlayerLife>(json, LifeJson) ?? new();
+        }
         return state;
     }
 
@@ -192,7 +207,15 @@ public sealed class GameStore : IDisposable
         if (s.Cat is not null) WriteCat(c, tx, s.Player.Id, s.Cat, owned: true, 0);
         for (int i = 0; i < s.Offers.Count; i++) WriteCat(c, tx, s.Player.Id, s.Offers[i], owned: false, i);
         for (int i = 0; i < s.Items.Count; i++) WriteItem(c, tx, s.Player.Id, s.Items[i], i);
+        using var life = c.CreateCommand();
+        life.Transaction = tx;
+        life.CommandText = "INSERT INTO player_life (player_id, data) VALUES ($p, $d) ON CONFLICT(player_id) DO UPDATE SET data = $d";
+        life.Parameters.AddWithValue("$p", s.Player.Id);
+        life.Parameters.AddWithValue("$d", JsonSerializer.Serialize(s.Life, LifeJson));
+        life.ExecuteNonQuery();
     });
+
+    static readonly JsonSerializerOptions LifeJson = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     /// <summary>Writes only the player's own row (gold, love, tutorials, times…), when nothing else changed.</summary>
     public Task SavePlayerAsync(Player p) => WriteAsync((c, tx) => WritePlayer(c, tx, p));
@@ -357,12 +380,13 @@ public sealed class GameStore : IDisposable
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "INSERT INTO items VALUES ($id, $player, $pos, $basic, $count, $buy, $used, $inuse, $cap, $ftype, $fitems)";
+        cmd.CommandText = "INSERT INTO items VALUES ($id, $player, $pos, $basic, $count, $buy, $used, $inuse, $cap, $ftype, $fitems, $life)";
         var a = cmd.Parameters;
         a.AddWithValue("$id", i.Id); a.AddWithValue("$player", playerId); a.AddWithValue("$pos", position);
         a.AddWithValue("$basic", i.BasicItemId); a.AddWithValue("$count", i.Count); a.AddWithValue("$buy", i.BuyMs);
         a.AddWithValue("$used", i.UsedCount); a.AddWithValue("$inuse", i.InUse ? 1 : 0); a.AddWithValue("$cap", i.FillCapacity);
         a.AddWithValue("$ftype", i.FillType); a.AddWithValue("$fitems", JsonSerializer.Serialize(i.FillItems));
+        a.AddWithValue("$life", i.LifeTime);
         cmd.ExecuteNonQuery();
     }
 
@@ -375,6 +399,7 @@ public sealed class GameStore : IDisposable
             Id = S("id"), BasicItemId = S("basic_item_id"), Count = (int)L("count"), BuyMs = L("buy_ms"),
             UsedCount = (int)L("used_count"), InUse = L("in_use") != 0, FillCapacity = (int)L("fill_capacity"),
             FillType = S("fill_type"), FillItems = JsonSerializer.Deserialize<List<string>>(S("fill_items")) ?? [],
+            LifeTime = (int)L("life_time"),
         };
     }
 

@@ -104,6 +104,10 @@ public class FirstRunTests
     [InlineData("f u c k", true)]
     [InlineData("咪咪", false)]
     [InlineData("Tom", false)]
+    [InlineData("傻\u034F逼", true)]        // a combining grapheme joiner between the letters
+    [InlineData("傻\U000E0020逼", true)]    // a tag space, outside the basic plane
+    [InlineData("f\u200Du\uFE0Fck", true)]
+    [InlineData("ＦＵＣＫ", true)]          // full-width letters
     public async Task Name_check_uses_the_word_list(string name, bool banned)
     {
         await using var f = await ServerFixture.StartAsync();
@@ -122,7 +126,41 @@ public class FirstRunTests
         { "大傻逼", FirstRun.NameBanned },
         { "咪\u0000咪", FirstRun.NameBadChars },
         { "咪\u200b咪", FirstRun.NameBadChars },
+        // Counted in UTF-16 units, as the client counts: 11 cat faces are 22 units.
+        { string.Concat(Enumerable.Repeat("😺", 11)), FirstRun.NameTooLong },
+        // Classed by code point: a tag letter, a musical format character, a private-use character.
+        { "咪\U000E0041咪", FirstRun.NameBadChars },
+        { "咪\U0001D173咪", FirstRun.NameBadChars },
+        { "咪\U000F0000咪", FirstRun.NameBadChars },
+        // Invisible characters that could hide a banned word are refused wherever they are.
+        { "傻\u034F逼", FirstRun.NameBadChars },
+        { "傻\U000E0020逼", FirstRun.NameBadChars },
+        { "咪\uFE0F咪", FirstRun.NameBadChars },
+        { "咪\u0301", FirstRun.NameBadChars },
     };
+
+    [Fact]
+    public async Task A_name_of_one_letter_and_a_flood_of_combining_marks_is_refused_and_not_stored()
+    {
+        await using var f = await ServerFixture.StartAsync();
+        await using (var c = await f.ConnectAsync())
+        {
+            var info = Info(await c.LoginAsync("mark-flood"));
+            await c.SendAsync("getCat", Requests.GetCat(info.TempCats(0)!.Value.StrID));
+            await c.UntilAsync("svrRspOver");
+            await c.SendAsync("firstCatT", Requests.FirstCat("a" + new string('\u0301', 200_000)));
+            var rsp = (await c.UntilAsync("svrRspOver", 10))[0].Table<S2C_MSG_FirstCatRsp>();
+            Assert.Equal((FirstRun.NameTooLong, false), (rsp.StrError, rsp.FirstCatTutorial));
+
+            // Ten cat faces are twenty units: the longest name there is.
+            var faces = string.Concat(Enumerable.Repeat("😺", 10));
+            await c.SendAsync("firstCatT", Requests.FirstCat(faces));
+            Assert.Equal("", (await c.UntilAsync("svrRspOver"))[0].Table<S2C_MSG_FirstCatRsp>().StrError);
+        }
+        await RealNameTests.WaitUntil(() => f.Server.Context.SessionsByDevice.IsEmpty);
+        await using var back = await f.ConnectAsync();
+        Assert.Equal(string.Concat(Enumerable.Repeat("😺", 10)), Info(await back.LoginAsync("mark-flood")).Cat!.Value.NormalCat!.Value.BasicCat!.Value.Name);
+    }
 
     [Theory, MemberData(nameof(BadNames))]
     public async Task Naming_refuses_bad_names_and_keeps_the_step_open(string name, string error)

@@ -31,8 +31,8 @@ public class StoreTests
     {
         using var dir = new TempDir();
         var path = Path.Combine(dir.Path, "s.db");
-        using (var s = new GameStore(path)) Assert.Equal(1, s.SchemaVersion);
-        using (var s = new GameStore(path)) Assert.Equal(1, s.SchemaVersion); // reopening runs nothing twice
+        using (var s = new GameStore(path)) Assert.Equal(2, s.SchemaVersion);
+        using (var s = new GameStore(path)) Assert.Equal(2, s.SchemaVersion); // reopening runs nothing twice
 
         using (var c = new SqliteConnection($"Data Source={path}"))
         {

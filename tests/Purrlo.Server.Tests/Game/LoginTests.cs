@@ -124,6 +124,36 @@ public class LoginTests
         Assert.Contains("unknown event noSuchEvent", f.Log.All);
     }
 
+    /// <summary>A login whose device identifier carries the given bytes in place of "##".</summary>
+    static byte[] LoginWithDeviceBytes(byte a, byte b)
+    {
+        var buf = Requests.Login("dev-##", "*918270*");
+        for (int i = 0; i + 1 < buf.Length; i++)
+            if (buf[i] == '#' && buf[i + 1] == '#') { buf[i] = a; buf[i + 1] = b; }
+        return buf;
+    }
+
+    [Fact]
+    public async Task A_device_identifier_that_is_not_utf8_is_refused()
+    {
+        await using var f = await ServerFixture.StartAsync();
+        // Two ids that differ only in their invalid bytes: neither becomes a player (they were once the same one).
+        foreach (var (a, b) in new (byte, byte)[] { (0xFF, 0xFE), (0xC0, 0x80) })
+        {
+            await using var c = await f.ConnectAsync();
+            await c.SendAsync("authentication", LoginWithDeviceBytes(a, b));
+            var events = await c.UntilClosedAsync();
+            Assert.Equal(["loginFailed"], events.Select(e => e.Name));
+            Assert.Equal(LoginFlow.BadDevice, events[0].Args[0]);
+        }
+        Assert.Equal(0, f.Server.Context.Store.CountPlayers());
+
+        // The same layout with valid UTF-8 logs in.
+        await using var ok = await f.ConnectAsync();
+        await ok.SendAsync("authentication", LoginWithDeviceBytes(0xC3, 0xA9));
+        Assert.Equal("loginOk", (await ok.UntilAsync("loginOk")).Last().Name);
+    }
+
     [Fact]
     public async Task Second_login_of_a_device_closes_the_first_with_forceClose()
     {

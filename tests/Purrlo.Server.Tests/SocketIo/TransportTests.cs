@@ -16,10 +16,11 @@ sealed class EchoServer : IAsyncDisposable
     public TaskCompletionSource<SocketConnection> FirstConnection { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public int Port => Host.Port;
 
-    public static async Task<EchoServer> StartAsync(SocketIoOptions? options = null)
+    public static async Task<EchoServer> StartAsync(SocketIoOptions? options = null, LogSink? log = null)
     {
         var e = new EchoServer();
-        var server = new SocketIoServer(options ?? new SocketIoOptions(), NullLogger.Instance)
+        var server = new SocketIoServer(options ?? new SocketIoOptions(),
+            log is null ? NullLogger.Instance : log.CreateLogger("socketio"))
         {
             OnConnection = c =>
             {
@@ -34,7 +35,7 @@ sealed class EchoServer : IAsyncDisposable
             },
             OnDisconnect = (_, reason) => e.FirstDisconnect.TrySetResult(reason),
         };
-        e.Host = await SocketIoHost.StartAsync(server, "127.0.0.1", 0);
+        e.Host = await SocketIoHost.StartAsync(server, "127.0.0.1", 0, log);
         return e;
     }
 

@@ -1,0 +1,77 @@
+using Microsoft.Extensions.Logging;
+using Purrlo.Server.Rules.Play;
+using Purrlo.Server.SocketIo;
+
+namespace Purrlo.Server.Game;
+
+/// <summary>
+/// Hosts the rules of day-to-day play in this process: routes the requests to them under the player's lock,
+/// commits a changed state before anything is sent, and ticks each logged-in player's cat on a timer whose pushes
+/// go to that player's connection only.
+/// </summary>
+public sealed class PlayHost
+{
+    readonly GameContext _ctx;
+    readonly PlayRules _rules;
+
+    public PlayHost(GameContext ctx, PlayRules rules)
+    {
+        _ctx = ctx;
+        _rules = rules;
+    }
+
+    public PlayRules Rules => _rules;
+
+    public void Register(EventRouter router)
+    {
+        foreach (var name in _rules.Requests)
+            router.On(name, (s, ev) => HandleAsync(s, ev));
+    }
+
+    Task HandleAsync(GameSession s, SocketEvent ev) =>
+        CommitAndSendAsync(s, ev.Name, _rules.Handle(s.State!, ev.Name, ev.Args, _ctx.NowMs));
+
+    async Task CommitAndSendAsync(GameSession s, string what, Outcome o)
+    {
+        if (o.Refusals.Count > 0)
+            _ctx.Log.LogInformation("{Event} of player {Player} refused: {Reason}", LogText.Safe(what), s.State!.Player.Id, string.Join("; ", o.Refusals));
+        if (o.Changed) await _ctx.Store.SaveAsync(s.State!);
+        foreach (var send in o.Sends) s.Emit(send.Event, send.Args);
+    }
+
+    /// <summary>The time away, lived through before the login payload is built. True when the state changed.</summary>
+    public bool CatchUp(PlayerState state) => _rules.CatchUp(state, _ctx.NowMs).Changed;
+
+    TimeSpan TickInterval => _ctx.Options.TickInterval
+        ?? TimeSpan.FromSeconds(Math.Clamp(60 / Math.Max(1, _ctx.Options.TimeScale), 0.5, 30));
+
+    /// <summary>Ticks the session's cat until the session ends.</summary>
+    public void StartTicking(GameSession s)
+    {
+        var period = TickInterval;
+        _ = Task.Run(async () =>
+        {
+            using var timer = new PeriodicTimer(period);
+            try
+            {
+                while (await timer.WaitForNextTickAsync().ConfigureAwait(false))
+                {
+                    if (s.Phase != SessionPhase.LoggedIn || s.Connection.IsClosed) return;
+                    using (await _ctx.Locks.AcquireAsync(s.DeviceId!))
+                    {
+                        if (s.Phase != SessionPhase.LoggedIn) return;
+                        await CommitAndSendAsync(s, "tick", _rules.Tick(s.State!, _ctx.NowMs));
+                    }
+                }
+            }
+            catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException)
+            {
+                // The store closed under a stopping server.
+            }
+            catch (Exception ex)
+            {
+                _ctx.Log.LogError(ex, "ticking player {Player} failed", s.State?.Player.Id);
+            }
+        });
+    }
+}
