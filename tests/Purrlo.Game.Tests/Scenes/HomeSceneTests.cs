@@ -303,9 +303,11 @@ public class HomeSceneTests
         f.Home.stopCheckWaitInteractive();
         f.Rig.Host.RunSeconds(20f);
         var w = SceneRig.One<WaitInteractive>();
+        f.Sent.Clear();
         w.onClickEmpty();
         f.Frames();
         Assert.Empty(SceneRig.InScene<WaitInteractive>());
+        Assert.Equal("catInteractiveOver", Assert.Single(f.Sent).Name);
         Assert.True(f.Home.isCatSleeping());
     }
 

@@ -291,7 +291,13 @@ public partial class HomeScene
             var w = MySceneManager.LoadPrefabToMainCanvas<WaitInteractive>(WaitInteractive.strPrefabPath);
             if (w == null) return;
             curWaitInteractive = w;
-            w.emptyClickCallBack = () => setWaitInteractive(false);
+            // Leaving the overlay also tells the server, so that it does not wait out the interaction and
+            // the cat can call again.
+            w.emptyClickCallBack = () =>
+            {
+                setWaitInteractive(false);
+                sendNoArgs(Events.ClientToServer.CatInteractiveOver, false);
+            };
             fWaitInteractiveT = Time.RealtimeSinceStartup;
             w.Node.SetAsLastSibling();
             hideAllCatAnis();
