@@ -35,14 +35,14 @@ public static class HomeSceneLayout
     /// <summary>The containers: panel field, default picture, centre.</summary>
     internal static readonly (string field, string sprite, float x, float y)[] containers =
     [
-        ("myLitterBox", "demo/4主页/主页放置小猫砂盆+膨润土", 300, 470), ("myBowl", "demo/4主页/主页放置小饭碗", 690, 440),
-        ("myDrinker", "demo/4主页/主页放置小水碗", 960, 440),
+        ("myLitterBox", "demo/4主页/主页放置小猫砂盆+膨润土", 260, 470), ("myBowl", "demo/4主页/主页放置小饭碗", 620, 440),
+        ("myDrinker", "demo/4主页/主页放置小水碗", 900, 440),
     ];
 
     /// <summary>Where each cat animation shows (its centre), by field.</summary>
     internal static readonly Dictionary<string, Vector2> catAniPlaces = new(StringComparer.Ordinal)
     {
-        ["aniCatEat"] = new(690, 580), ["aniCatDrink"] = new(960, 580), ["aniCatShit"] = new(300, 600),
+        ["aniCatEat"] = new(620, 580), ["aniCatDrink"] = new(900, 580), ["aniCatShit"] = new(260, 600),
         ["aniCatPlayLS"] = new(1530, 660), ["aniCatPlayMZB"] = new(2000, 720), ["aniCatPlayMXQ"] = new(1750, 560), ["aniCatPlayMPJ"] = new(3060, 900),
         ["aniCatCaiNai"] = new(1200, 490), ["aniCatChuGuiMen"] = new(1260, 850), ["aniCatGuoLi"] = new(560, 700),
         ["aniCatChuangLian"] = new(960, 1200), ["aniCatYangTaiMen"] = new(2230, 900), ["aniCatShuaiWeiBa"] = new(2330, 470),
@@ -193,10 +193,10 @@ public static class HomeSceneLayout
             ani.RaycastTarget = false;
             return ani;
         }
-        ctrl.aniCleanShit = actionAni("aniCleanShit", 300, 640);
-        ctrl.aniFood = actionAni("aniFood", 690, 610);
-        ctrl.aniCanFood = actionAni("aniCanFood", 690, 610);
-        ctrl.aniWater = actionAni("aniWater", 960, 610);
+        ctrl.aniCleanShit = actionAni("aniCleanShit", 260, 640);
+        ctrl.aniFood = actionAni("aniFood", 620, 610);
+        ctrl.aniCanFood = actionAni("aniCanFood", 620, 610);
+        ctrl.aniWater = actionAni("aniWater", 900, 610);
 
         ctrl.sndAddWater = Resources.LoadClip("Audio/倒水");
         ctrl.sndAddFood = Resources.LoadClip("Audio/倒猫粮");

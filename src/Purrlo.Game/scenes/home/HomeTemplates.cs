@@ -59,11 +59,11 @@ public static class HomeTemplates
 
     private static void buildItemList(Node root, MyDailyItemMgr mgr)
     {
-        var list = UiKit.Box(root, "itemsRootParent", new Vector2(fListW, fListH), new Vector2(150, 150 + fListH / 2));
+        var list = UiKit.Box(root, "itemsRootParent", new Vector2(fListW, fListH), new Vector2(0, 150 + fListH / 2));
         var card = UiKit.Card(list, "bg", new Vector2(fListW, fListH), UiKit.WithAlpha(UiKit.Paper, 0.97f), 44);
         card.RaycastTarget = true;
         // A little tail pointing down at the container.
-        var tail = UiKit.Panel(list, "tail", new Vector2(46, 46), UiKit.WithAlpha(UiKit.Paper, 0.97f), 8, new Vector2(-150, -fListH / 2 + 4));
+        var tail = UiKit.Panel(list, "tail", new Vector2(46, 46), UiKit.WithAlpha(UiKit.Paper, 0.97f), 8, new Vector2(0, -fListH / 2 + 4));
         tail.Node.LocalRotation = 45;
         tail.RaycastTarget = false;
         tail.Node.SetAsFirstSibling();

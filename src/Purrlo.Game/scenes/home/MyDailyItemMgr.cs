@@ -142,6 +142,34 @@ public class MyDailyItemMgr : Behaviour
         itemsRootParent?.SetActive(true);
         Node.SetAsLastSibling();
         onTabChanged();
+        keepListOnScreen();
+    }
+
+    /// <summary>Margin kept between the pop-up list and the screen's sides.</summary>
+    public const float fListMargin = 16f;
+
+    /// <summary>The list opens centred over its container and slides sideways as far as the screen needs; its
+    /// pointer keeps pointing at the container.</summary>
+    public void keepListOnScreen()
+    {
+        var list = itemsRootParent;
+        if (list == null) return;
+        var p = list.LocalPosition;
+        list.LocalPosition = new Vector3(0, p.Y, p.Z);
+        var r = list.ScreenRect;
+        float screenW = Screen.Width;
+        float dx = 0;
+        if (r.X < fListMargin) dx = fListMargin - r.X;
+        else if (r.XMax > screenW - fListMargin) dx = screenW - fListMargin - r.XMax;
+        float scale = list.LossyScale.X > 0 ? list.LossyScale.X : 1f;
+        float x = dx / scale;
+        list.LocalPosition = new Vector3(x, p.Y, p.Z);
+        var tail = list.Find("tail");
+        if (tail != null)
+        {
+            float half = list.Size.X / 2 - 60;
+            tail.LocalPosition = new Vector3(Math.Clamp(-x, -half, half), tail.LocalPosition.Y, tail.LocalPosition.Z);
+        }
     }
 
     public void onTabChanged()
