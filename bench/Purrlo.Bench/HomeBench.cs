@@ -17,7 +17,7 @@ namespace Purrlo.Bench;
 /// The home room: headless frame time with a playing cat and the bowl's list and the interaction overlay open
 /// (target under 1 ms); the home → placeholder → home switch (target under 300 ms); the desktop host's frames per
 /// second drawing the room at its default window (Xvfb when there is no display; target 60 held).
-/// `home seed DIR DEVICE` instead writes a server store in DIR with a player of that device who has a named cat,
+/// `home seed DIR DEVICE [LOVE LEVEL] [runaway]` instead writes a server store in DIR with a player of that device who has a named cat,
 /// the three containers and supplies, for looking at the room in the real game (`purrlo --server-data-dir DIR
 /// --device-id DEVICE`).
 /// </summary>
@@ -30,7 +30,9 @@ public sealed class HomeBench : IBench
     {
         if (args.Length >= 3 && args[0] == "seed")
         {
-            Seed(args[1], args[2]).GetAwaiter().GetResult();
+            int love = args.Length > 3 && int.TryParse(args[3], out int l) ? l : 36;
+            int level = args.Length > 4 && int.TryParse(args[4], out int v) ? v : 1;
+            Seed(args[1], args[2], love, level, args.Contains("runaway")).GetAwaiter().GetResult();
             Console.WriteLine($"seeded {Path.Combine(args[1], GameServer.StoreFileName)} for device {args[2]}");
             return 0;
         }
@@ -64,25 +66,25 @@ public sealed class HomeBench : IBench
         ("i_board", "bi_maozhuaban", 1, false, 0, "", []),
     ];
 
-    static async Task Seed(string dir, string device)
+    static async Task Seed(string dir, string device, int love, int level, bool runAway)
     {
         Directory.CreateDirectory(dir);
         using var store = new GameStore(Path.Combine(dir, GameServer.StoreFileName));
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var p = new Player
         {
-            Id = "p_sample_" + device, DeviceId = device, CreatedMs = now - 5 * 86_400_000L, Gold = 480, Love = 36, CurLoveLevel = 3, OnceMaxLoveLevel = 3,
+            Id = "p_sample_" + device, DeviceId = device, CreatedMs = now - 5 * 86_400_000L, Gold = 480, Love = love, CurLoveLevel = level, OnceMaxLoveLevel = level,
             FirstCatTutorial = true, ParkTutorial = 1, ShopTutorial = 1, HomeTutorial = 1, FeedCatTutorial = 1,
             CheckInDays = 1, CheckInLastMs = now,
         };
         var cat = new Purrlo.Server.Game.Cat
         {
-            CatId = "c_sample", OfferId = "n_sample", MyCatId = "mc_sample", Name = "团子", Gender = "eFemale", BirthdayMs = now - 120 * 86_400_000L,
-            TypeName = "橘猫", TypeId = 1, Weight = new(7.2f, 0), Length = new(0.42f, 0), Happy = new(100, 0), Healthy = new(100, 0), AdoptMs = now - 5 * 86_400_000L,
+            CatId = "c_" + device, OfferId = "n_" + device, MyCatId = "mc_" + device, Name = "团子", Gender = "eFemale", BirthdayMs = now - 120 * 86_400_000L,
+            TypeName = "橘猫", TypeId = 1, Weight = new(7.2f, 0), Length = new(0.42f, 0), Happy = new(100, 0), Healthy = new(100, 0), AdoptMs = now - 5 * 86_400_000L, RunAway = runAway,
         };
         var state = new PlayerState { Player = p, Cat = cat };
         foreach (var (id, basic, count, inUse, cap, type, fill) in SampleItems)
-            state.Items.Add(new OwnedItem { Id = id, BasicItemId = basic, Count = count, BuyMs = now, InUse = inUse, FillCapacity = cap, FillType = type, FillItems = [.. fill] });
+            state.Items.Add(new OwnedItem { Id = id + "_" + device, BasicItemId = basic, Count = count, BuyMs = now, InUse = inUse, FillCapacity = cap, FillType = type, FillItems = [.. fill] });
         await store.SaveAsync(state);
     }
 

@@ -42,9 +42,10 @@ public static class HomeSceneLayout
     /// <summary>Where each cat animation shows (its centre), by field.</summary>
     internal static readonly Dictionary<string, Vector2> catAniPlaces = new(StringComparer.Ordinal)
     {
-        ["aniCatEat"] = new(620, 580), ["aniCatDrink"] = new(900, 580), ["aniCatShit"] = new(260, 600),
+        // The eating, drinking and litter frames draw their own container: it lands on the one in the room.
+        ["aniCatEat"] = new(493, 562), ["aniCatDrink"] = new(773, 562), ["aniCatShit"] = new(260, 564),
         ["aniCatPlayLS"] = new(1530, 660), ["aniCatPlayMZB"] = new(2000, 720), ["aniCatPlayMXQ"] = new(1750, 560), ["aniCatPlayMPJ"] = new(3060, 900),
-        ["aniCatCaiNai"] = new(1200, 490), ["aniCatChuGuiMen"] = new(1260, 850), ["aniCatGuoLi"] = new(560, 700),
+        ["aniCatCaiNai"] = new(1200, 490), ["aniCatChuGuiMen"] = new(1260, 850), ["aniCatGuoLi"] = new(560, 680),
         ["aniCatChuangLian"] = new(960, 1200), ["aniCatYangTaiMen"] = new(2230, 900), ["aniCatShuaiWeiBa"] = new(2330, 470),
         ["aniCatPanHuaPen"] = new(2470, 800), ["aniCatSiZhi"] = new(2720, 520),
     };
