@@ -212,12 +212,15 @@ public class HomeSceneTests
         f.Frames();
         Assert.Empty(SceneRig.InScene<BlockAll>());
         Assert.Same(f.Home.aniCatChuangLian, f.Home.showingCatAni());
+        // The play draws the curtain itself; the room's curtain steps aside until it ends.
+        Assert.False(f.Home.playObjects["chuanglian"].ActiveSelf);
         // Busy: another object is not asked for.
         int n = f.Sent.Count;
         f.Home.reqCatRndPlay("guoli");
         Assert.Equal(n, f.Sent.Count);
         Assert.True(f.Rig.Host.RunUntil(() => f.Home.isCatSleeping(), 60 * 60));
         Assert.Contains(f.Sent, s => s.Name == "catRndPlayOver");
+        Assert.True(f.Home.playObjects["chuanglian"].ActiveSelf);
 
         // An unknown play type shows nothing.
         f.Home.onOneCatMsg(CatMsg("play", "moonwalk"));

@@ -52,6 +52,9 @@ public partial class HomeScene
         _ => null,
     };
 
+    /// <summary>Room furniture that a play draws into its own frames, by play type: hidden while that play runs.</summary>
+    public Dictionary<string, Node> playObjects = new(StringComparer.Ordinal);
+
     public static readonly string[] allRndPlayTypes = ["chuguimen", "yangtaimen", "sizhi", "guoli", "cainai", "chuanglian", "panhuapen", "shuaiweiba"];
 
     internal IEnumerable<MyAniImage?> playAnis()
@@ -87,6 +90,7 @@ public partial class HomeScene
     {
         SndMgr.Inst?.catEffect?.Stop();
         hideAllCatAnis();
+        foreach (var o in playObjects.Values) o.SetActive(true);
         if (aniCatSleep == null) return;
         var cat = prof.myCat;
         if (cat == null || cat.bRunAway) return;
@@ -182,6 +186,7 @@ public partial class HomeScene
         if (randomPlay(type) is not { } rp || rp.ani == null) return;
         if (rp.snd != null) SndMgr.Inst?.playCatEffect(rp.snd);
         hideAllCatAnis();
+        if (type != null && playObjects.TryGetValue(type, out var obj)) obj.SetActive(false);
         restart(rp.ani);
     }
 

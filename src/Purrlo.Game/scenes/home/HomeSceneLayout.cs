@@ -19,7 +19,7 @@ public static class HomeSceneLayout
     internal static readonly (string sprite, float x, float y, string? play)[] objects =
     [
         ("home/curtain", 960, 1370, "chuanglian"), ("home/pot", 560, 620, "guoli"), ("home/cupboard", 1260, 820, "chuguimen"),
-        ("home/note", 1560, 1200, null), ("home/balcony_door", 2230, 940, "yangtaimen"), ("home/flowerpot", 2470, 730, "panhuapen"),
+        ("home/note", 1560, 1200, null), ("home/balcony_door", 2330, 940, "yangtaimen"), ("home/flowerpot", 2560, 730, "panhuapen"),
         ("home/cushion", 1200, 380, "cainai"), ("home/cat_bed", 2330, 360, "shuaiweiba"), ("home/paper_roll", 2720, 420, "sizhi"),
     ];
 
@@ -44,10 +44,10 @@ public static class HomeSceneLayout
     {
         // The eating, drinking and litter frames draw their own container: it lands on the one in the room.
         ["aniCatEat"] = new(493, 562), ["aniCatDrink"] = new(773, 562), ["aniCatShit"] = new(260, 564),
-        ["aniCatPlayLS"] = new(1530, 660), ["aniCatPlayMZB"] = new(2000, 720), ["aniCatPlayMXQ"] = new(1750, 560), ["aniCatPlayMPJ"] = new(3060, 900),
-        ["aniCatCaiNai"] = new(1200, 490), ["aniCatChuGuiMen"] = new(1260, 850), ["aniCatGuoLi"] = new(560, 680),
-        ["aniCatChuangLian"] = new(960, 1200), ["aniCatYangTaiMen"] = new(2230, 900), ["aniCatShuaiWeiBa"] = new(2330, 470),
-        ["aniCatPanHuaPen"] = new(2470, 800), ["aniCatSiZhi"] = new(2720, 520),
+        ["aniCatPlayLS"] = new(1530, 660), ["aniCatPlayMZB"] = new(1869, 807), ["aniCatPlayMXQ"] = new(1750, 560), ["aniCatPlayMPJ"] = new(3051, 679),
+        ["aniCatCaiNai"] = new(1200, 490), ["aniCatChuGuiMen"] = new(1263, 851), ["aniCatGuoLi"] = new(560, 680),
+        ["aniCatChuangLian"] = new(997, 1453), ["aniCatYangTaiMen"] = new(2284, 900), ["aniCatShuaiWeiBa"] = new(2330, 470),
+        ["aniCatPanHuaPen"] = new(2444, 840), ["aniCatSiZhi"] = new(2720, 520),
     };
 
     public static void Register()
@@ -86,6 +86,8 @@ public static class HomeSceneLayout
             if (play != null)
             {
                 tappable(img, () => ctrl.reqCatRndPlay(play));
+                // These plays draw the furniture into their frames: the room's own piece steps aside meanwhile.
+                if (play is "chuanglian" or "guoli" or "chuguimen" or "yangtaimen" or "panhuapen") ctrl.playObjects[play] = img.Node;
             }
             else if (sprite == "home/note") tappable(img, ctrl.onNotePaterClick);
         }
