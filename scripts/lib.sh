@@ -54,4 +54,13 @@ im_convert() {
 build_desktop() {
   dotnet build src/Purrlo.Desktop -c Release -nologo -clp:ErrorsOnly -v q
 }
+# The game's --help text, read from the raw string literal in its options parser (no build needed).
+# Fails (so the caller falls back to the built game) when the literal cannot be found.
+print_desktop_usage() {
+  local src=src/Purrlo.Desktop/DesktopOptions.cs text
+  [ -f "$src" ] || return 1
+  text=$(awk '/const string Usage = """/ {on=1; next} on && /^ *""";/ {exit} on {sub(/^        /, ""); print}' "$src")
+  [ -n "$text" ] || return 1
+  printf '%s\n' "$text"
+}
 desktop_dll() { echo "src/Purrlo.Desktop/bin/Release/net10.0/purrlo.dll"; }

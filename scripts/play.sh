@@ -5,6 +5,13 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/lib.sh
 
+# --help needs none of the set-up below: print the game's own usage text straight from its source.
+for a in "$@"; do
+  case "$a" in
+    -h|--help) print_desktop_usage && exit 0 ;;
+  esac
+done
+
 ensure_system_packages
 bake_art
 build_desktop

@@ -37,7 +37,7 @@ finish() {
 if ! build_desktop; then echo "smoke: FAIL build"; failed=1; finish; fi
 dll=$(desktop_dll)
 
-# ALSA's null device: audio code runs, nothing is played, and no sound card is needed.
+# ALSA's null device: nothing is played and no sound card is needed (the game sees it and starts silent).
 printf 'pcm.!default { type null }\n' > "$work/asound.conf"
 export ALSA_CONFIG_PATH="$work/asound.conf"
 
@@ -107,6 +107,22 @@ DISPLAY=":$((${display#:} + 1000))" dotnet "$dll" --data-dir "$work/data-nodispl
 bd=$?
 check "with a dead display the game exits cleanly and non-zero (got $bd)" test "$bd" -ne 0 -a "$bd" -lt 128
 check "with a dead display the game says it needs one" grep -q "needs a graphical display" "$work/baddisplay.log"
+
+# No sound card at all: the game starts silent with one line saying so, not ALSA's own error lines.
+printf 'pcm.!default { type hw card 97 }\n' > "$work/nocard.conf"
+ALSA_CONFIG_PATH="$work/nocard.conf" DISPLAY="$display" dotnet "$dll" --data-dir "$work/data-nocard" --window 270x480 \
+  --exit-after-frames 5 >"$work/nocard.log" 2>&1
+check "with no sound card ALSA prints nothing" bash -c "! grep -q 'ALSA lib' '$work/nocard.log'"
+check "with no sound card one line says the game runs silent" \
+  test "$(grep -c 'no audio device' "$work/nocard.log")" = 1
+
+# scripts/play.sh --help prints the game's own usage at once, with no bake or build first.
+dotnet "$dll" --help >"$work/usage-game.txt" 2>&1
+start_ns=$(date +%s%N)
+bash scripts/play.sh --help >"$work/usage-play.txt" 2>&1
+help_ms=$(( ($(date +%s%N) - start_ns) / 1000000 ))
+check "play.sh --help prints the game's usage text" cmp -s "$work/usage-game.txt" "$work/usage-play.txt"
+check "play.sh --help answers at once (${help_ms} ms)" test "$help_ms" -lt 3000
 
 cp "$frame" "${SMOKE_KEEP:-/dev/null}" 2>/dev/null || true
 finish

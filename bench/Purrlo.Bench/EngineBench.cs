@@ -77,7 +77,10 @@ public sealed class EngineBench : IBench
         using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
         host.Renderer.Record = false;
         int nodes = BuildScene();
-        for (int i = 0; i < 120; i++) host.RunFrame();
+        // Warm up to steady state: tiered compilation promotes the frame's methods only after they have run for
+        // a while (and on-stack replacement swaps long loops later still), so 120 frames measured the JIT too.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 2000 || warm.Elapsed.TotalSeconds < 3; i++) host.RunFrame();
 
         var times = new double[frames];
         long allocated = 0;

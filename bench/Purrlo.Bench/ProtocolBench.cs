@@ -69,7 +69,7 @@ public sealed class ProtocolBench : IBench
         return (best, bytes);
     }
 
-    private static void DecodeCatMsgs(byte[] payload, bool verify)
+    internal static void DecodeCatMsgs(byte[] payload, bool verify)
     {
         S2C_MSG_CatMsgs root;
         if (verify) { if (!Wire.TryRead(payload, out root)) throw new InvalidOperationException(); }
@@ -109,7 +109,7 @@ public sealed class ProtocolBench : IBench
         return _cachedBb!;
     }
 
-    private static void DecodeBasicItems(byte[] payload, bool verify)
+    internal static void DecodeBasicItems(byte[] payload, bool verify)
     {
         S2C_MSG_AllBasicItems root;
         if (verify) { if (!Wire.TryRead(payload, out root)) throw new InvalidOperationException(); }
@@ -130,7 +130,7 @@ public sealed class ProtocolBench : IBench
         _sink += s;
     }
 
-    private static void BuildUseItem() => _sink += Requests.UseItem("myitem-food-000123", 1, "myitem-bowl-000045", 0).Length;
+    internal static void BuildUseItem() => _sink += Requests.UseItem("myitem-food-000123", 1, "myitem-bowl-000045", 0).Length;
 
     private static void Check(byte[] catMsgs, byte[] basicItems)
     {
@@ -138,7 +138,7 @@ public sealed class ProtocolBench : IBench
         if (!Wire.TryRead(basicItems, out S2C_MSG_AllBasicItems b) || b.ItemsLength != 200) throw new InvalidOperationException("allBasicItems payload");
     }
 
-    private static byte[] BuildCatMsgs(int count)
+    internal static byte[] BuildCatMsgs(int count)
     {
         var b = Wire.NewBuilder();
         var msgs = new Offset<MSG_CatMsg>[count];
@@ -163,7 +163,7 @@ public sealed class ProtocolBench : IBench
         return Wire.Finish(b, S2C_MSG_CatMsgs.CreateS2C_MSG_CatMsgs(b, vec));
     }
 
-    private static byte[] BuildBasicItems(int count)
+    internal static byte[] BuildBasicItems(int count)
     {
         var b = Wire.NewBuilder();
         var items = new Offset<MSG_BasicItem>[count];

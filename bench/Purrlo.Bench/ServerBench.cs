@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Purrlo.Protocol;
 using Purrlo.Server;
 using Purrlo.Server.SocketIo;
+using Purrlo.SocketIo;
 
 namespace Purrlo.Bench;
 

@@ -16,6 +16,8 @@ public sealed class BakeOptions
     public int[]? CatTypes { get; set; }
     /// <summary>Skip contact sheets (tests).</summary>
     public bool NoContactSheets { get; set; }
+    /// <summary>Threads drawing at once; 0 = every core. The output does not depend on it.</summary>
+    public int Parallelism { get; set; }
     public TextWriter Log { get; set; } = Console.Out;
 }
 
@@ -44,6 +46,22 @@ public static class Baker
         return Files.Sha256Hex(sb.ToString());
     }
 
+    static int Threads(BakeOptions o) => o.Parallelism > 0 ? o.Parallelism : Environment.ProcessorCount;
+
+    /// <summary>
+    /// Runs the jobs on <paramref name="threads"/> threads that each take the next job in list order when they
+    /// are free (no up-front split of the list, which left cores idle behind one thread's share of atlases).
+    /// </summary>
+    static void RunAll(IReadOnlyList<Action> jobs, int threads)
+    {
+        if (threads <= 1) { foreach (var j in jobs) j(); return; }
+        int next = -1;
+        Parallel.For(0, Math.Min(threads, jobs.Count), new ParallelOptions { MaxDegreeOfParallelism = threads }, _ =>
+        {
+            for (int i; (i = Interlocked.Increment(ref next)) < jobs.Count;) jobs[i]();
+        });
+    }
+
     static int[] CatTypes(BakeOptions o, AnimManifest m) => (o.CatTypes ?? m.CatTypes).Distinct().Order().ToArray();
 
     public static BakeResult Run(BakeOptions o)
@@ -61,40 +79,43 @@ public static class Baker
         }
 
         var files = new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
-        var jobs = new List<Action>();
+        // Each job writes its own files only; the costly ones (the cat atlases, then the built-in atlases)
+        // start first so the bake does not end waiting on one long job that began last.
+        var jobs = new List<(int Cost, Action Run)>();
+        int threads = Threads(o);
 
         // Built-in sprites (one file each, with an optional nine-slice sidecar).
         foreach (var s in Content.Sprites())
         {
             var spr = s;
-            jobs.Add(() =>
+            jobs.Add((1, () =>
             {
                 using var bmp = Files.Render(spr.Width, spr.Height, spr.Draw);
                 files[$"Resources/{spr.Path}.png"] = Files.EncodePng(bmp);
                 if (spr.Border is { } b)
                     files[$"Resources/{spr.Path}.sprite.json"] = Encoding.UTF8.GetBytes($"{{\"px\":0.5,\"py\":0.5,\"border\":[{b[0]},{b[1]},{b[2]},{b[3]}]}}");
-            });
+            }));
         }
 
         // Clips.
         foreach (var (path, make) in Sounds.All())
         {
             var p = path; var mk = make;
-            jobs.Add(() => files[$"Resources/{p}.wav"] = mk());
+            jobs.Add((1, () => files[$"Resources/{p}.wav"] = mk()));
         }
 
         // Built-in atlases (not per cat).
         foreach (var a in Content.BuiltinAtlases(manifest))
         {
             var atlas = a;
-            jobs.Add(() =>
+            jobs.Add((2, () =>
             {
-                var packed = AtlasPacker.Pack(Path.GetFileName(atlas.Path), atlas.Frames);
+                var packed = AtlasPacker.Pack(Path.GetFileName(atlas.Path), atlas.Frames, parallelism: threads);
                 files[$"Resources/{atlas.Path}.png"] = packed.Png;
                 files[$"Resources/{atlas.Path}.atlas.json"] = packed.Json;
                 if (!o.NoContactSheets) files[$"ContactSheets/{atlas.Path.Replace('/', '_')}.png"] = ContactSheet.Build(packed);
                 packed.Image.Dispose();
-            });
+            }));
         }
 
         // Cat atlases for the remote catalogue.
@@ -103,11 +124,11 @@ public static class Baker
             foreach (var atlasDef in manifest.Atlases)
             {
                 int catType = cat; var def = atlasDef;
-                jobs.Add(() =>
+                jobs.Add((3, () =>
                 {
                     var key = def.AtlasName(catType, manifest.Quality);
                     var frames = CatAtlases.Frames(def, catType, manifest);
-                    var packed = AtlasPacker.Pack(key, frames, indexed: true);
+                    var packed = AtlasPacker.Pack(key, frames, indexed: true, parallelism: threads);
                     var pngPath = $"atlases/{key}.png";
                     var jsonPath = $"atlases/{key}.atlas.json";
                     files["Remote/" + pngPath] = packed.Png;
@@ -119,10 +140,10 @@ public static class Baker
                     ]));
                     if (!o.NoContactSheets) files[$"ContactSheets/{key}.png"] = ContactSheet.Build(packed);
                     packed.Image.Dispose();
-                });
+                }));
             }
 
-        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, j => j());
+        RunAll(jobs.OrderByDescending(j => j.Cost).Select(j => j.Run).ToList(), threads);
 
         var (catalogJson, version) = Catalog.Write(bundles.ToList());
         files["Remote/catalog.json"] = catalogJson;

@@ -98,13 +98,13 @@ internal static class Content
         yield return new("demo/4主页/主页放置大猫砂盆+豆腐砂", 320, 190, c => Container(c, 320, 190, "tofu", true));
         yield return new("demo/商店页面/1x/商品页/猫爪币-正常", 56, 56, c => Ui.Coin(c, 56, true));
         yield return new("demo/商店页面/1x/商品页/猫爪币-不可", 56, 56, c => Ui.Coin(c, 56, false));
-        yield return new("demo/签到/已签按钮", 200, 84, c => { Ui.Button(c, 200, 84, Grey); c.Translate(100, 38); c.Scale(0.8f); Ui.Check(c, SKColors.White, 10); }, [36, 36, 36, 36]);
-        yield return new("demo/签到/未签按钮", 200, 84, c => { Ui.Button(c, 200, 84, Honey); Paw(c, 100, 38, 22, WithAlpha(SKColors.White, 0xD0)); }, [36, 36, 36, 36]);
         yield return new("demo/设置/去完成-底", 180, 76, c => Ui.Button(c, 180, 76, Honey), [34, 34, 34, 34]);
         yield return new("demo/设置/领取-底", 180, 76, c => Ui.Button(c, 180, 76, MintDeep), [34, 34, 34, 34]);
         yield return new("demo/设置/已领取", 180, 76, c => Ui.Button(c, 180, 76, Grey), [34, 34, 34, 34]);
         yield return new("demo/舞台页/心心1", 64, 64, c => Heart(c, 32, 34, 24, PinkDeep, 2.5f));
         yield return new("demo/舞台页/心心2", 64, 64, c => Heart(c, 32, 34, 24, Pink, 2.5f));
+
+        foreach (var j in HomePanels.Sprites()) yield return j;
 
         // ---- item icons ----
         foreach (var code in ItemIcons)

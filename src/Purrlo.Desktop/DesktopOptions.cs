@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public Dictionary<string, string> DevDevices { get; } = new(StringComparer.Ordinal);
     /// <summary>The embedded server asks for the real-name check.</summary>
     public bool ServerRealName { get; set; }
+    /// <summary>The embedded server's game clock runs this many times faster (1 = real time).</summary>
+    public double ServerTimeScale { get; set; } = 1;
     /// <summary>Where the embedded server keeps its players (default: server/ in the data folder).</summary>
     public string? ServerDataDir { get; set; }
     /// <summary>Developer view: a state of the login scene to show at start.</summary>
@@ -47,6 +49,7 @@ public sealed class DesktopOptions
           --remote-catalog URL   remote asset catalogue (default: /assets/ on the game server)
           --server-data-dir DIR  where the embedded server keeps its players (default: DATA-DIR/server)
           --server-real-name     the embedded server asks for the real-name check
+          --server-time-scale N  the embedded server's game clock runs N times faster (60 = a game hour a minute)
           --login-state NAME     developer view: open the login scene in a state (phone, realname, realform,
                                  warning, agreement, privacy, or login: the login button pressed)
           --screenshot PATH      save the frame drawn at --screenshot-frame as a PNG
@@ -112,6 +115,15 @@ public sealed class DesktopOptions
                 }
                 case "--server-data-dir": o.ServerDataDir = Value(); break;
                 case "--server-real-name": o.ServerRealName = true; break;
+                case "--server-time-scale":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var scale)
+                        || !(scale >= 1) || scale > 100_000)
+                        throw new ArgumentException($"--server-time-scale wants a number from 1 to 100000 (got '{v}')");
+                    o.ServerTimeScale = scale;
+                    break;
+                }
                 case "--login-state": o.LoginState = Value(); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--screenshot-frame": o.ScreenshotFrame = ParseCount(a, Value(), 1); break;

@@ -27,7 +27,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The remote asset catalogue on the same port.</summary>
     public Uri AssetsUri => new(_server.BaseUri, "/assets/");
 
-    public static async Task<EmbeddedServer> StartAsync(string dataDir, string? remoteAssetsDir, string password, bool realName)
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, string? remoteAssetsDir, string password, bool realName, double timeScale = 1)
     {
         Directory.CreateDirectory(dataDir);
         string logPath = Path.Combine(dataDir, "server.log");
@@ -42,6 +42,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 AssetsDir = remoteAssetsDir is not null && Directory.Exists(remoteAssetsDir) ? remoteAssetsDir : null,
                 Password = password,
                 RealNameRequired = realName,
+                TimeScale = timeScale,
                 LogProvider = provider,
             }).ConfigureAwait(false);
             return new EmbeddedServer(server, provider, logPath);

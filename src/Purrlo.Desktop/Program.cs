@@ -35,7 +35,7 @@ public static class Program
         {
             string serverData = Path.GetFullPath(options.ServerDataDir ?? Path.Combine(dataDir, "server"));
             string? remote = assetsDir is null ? null : Path.Combine(assetsDir, "Remote");
-            serverStart = Task.Run(() => EmbeddedServer.StartAsync(serverData, remote, settings.clientPassword, options.ServerRealName));
+            serverStart = Task.Run(() => EmbeddedServer.StartAsync(serverData, remote, settings.clientPassword, options.ServerRealName, options.ServerTimeScale));
         }
 
         DesktopHost host;

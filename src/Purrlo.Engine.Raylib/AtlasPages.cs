@@ -6,33 +6,42 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Purrlo.Engine.Raylib;
 
-/// <summary>A rectangle of an atlas page, valid while the pages' generation is unchanged.</summary>
-public readonly record struct AtlasSlot(int Page, int X, int Y, int Width, int Height, int Generation);
-
 /// <summary>
 /// Shared RGBA texture pages that glyphs, small sprites and the white block for solid rectangles are packed
 /// into. Drawing from one texture lets raylib batch a whole screen of text and icons into a few draw calls;
 /// switching textures between every widget costs a draw call each, which a software renderer feels most.
-/// When the pages run out they are all dropped at the start of the next frame and refilled by what is drawn.
+/// When the pages are full, the page drawn from longest ago is emptied and reused (see <see cref="AtlasBook"/>);
+/// what is on screen is never dropped, and a screen that needs more pages than the budget gets them.
 /// </summary>
 public sealed class AtlasPages : IDisposable
 {
     public const int PageSize = 2048;
-    public int MaxPages { get; set; } = 8;
 
     readonly List<RlTexture> _pages = new();
-    readonly List<ShelfPacker> _packers = new();
-    bool _resetRequested;
+    readonly AtlasBook _book = new(PageSize, 8);
     AtlasSlot _white;
     byte[] _buffer = new byte[64 * 64 * 4];
+    byte[]? _clear;
 
-    /// <summary>Bumped when the pages are dropped; slots of an older generation must be packed again.</summary>
-    public int Generation { get; private set; } = 1;
+    /// <summary>
+    /// Pages that background prefetching may open (each is 16 MB; with software drawing that is process memory).
+    /// Past them, glyphs come in on their first draw only.
+    /// </summary>
+    public int PrefetchPages { get; set; } = 2;
+
     public int PageCount => _pages.Count;
+    /// <summary>Pages kept before the least recently drawn one is reused.</summary>
+    public int Budget => _book.Budget;
+    /// <summary>Pages emptied for reuse since start (a screen that keeps this rising does not fit its pages).</summary>
+    public int Recycled => _book.Recycled;
 
     public RlTexture Page(int index) => _pages[index];
 
-    public bool IsCurrent(in AtlasSlot slot) => slot.Generation == Generation && slot.Page < _pages.Count;
+    public bool IsCurrent(in AtlasSlot slot) => _book.IsCurrent(slot);
+    public bool IsCurrent(int page, int generation) => _book.IsCurrent(page, generation);
+
+    /// <summary>Notes that this frame draws from the page (pages in use are never reused).</summary>
+    public void Touch(int page) => _book.Touch(page);
 
     /// <summary>A 4 × 4 white block; its centre samples pure white for solid quads.</summary>
     public AtlasSlot White
@@ -50,21 +59,13 @@ public sealed class AtlasPages : IDisposable
         }
     }
 
-    /// <summary>Finds room for a w × h rectangle; false only when it is larger than a page.</summary>
-    public bool TryAllocate(int w, int h, out AtlasSlot slot)
+    /// <summary>Finds room for a w × h rectangle; false when it is larger than a page (or, without
+    /// <paramref name="mayEvict"/>, when no free room is left).</summary>
+    public bool TryAllocate(int w, int h, out AtlasSlot slot, bool mayEvict = true)
     {
-        slot = default;
-        if (w + 2 > PageSize || h + 2 > PageSize) return false;
-        for (int i = _packers.Count - 1; i >= 0 && i >= _packers.Count - 2; i--)
-        {
-            if (_packers[i].TryPlace(w, h, out int x, out int y)) { slot = new AtlasSlot(i, x, y, w, h, Generation); return true; }
-        }
-        // Over the limit the pages are dropped at the start of the next frame, never mid-frame: this frame's
-        // queued quads still point at them.
-        if (_pages.Count >= MaxPages) _resetRequested = true;
-        int page = AddPage();
-        if (!_packers[page].TryPlace(w, h, out int px, out int py)) return false;
-        slot = new AtlasSlot(page, px, py, w, h, Generation);
+        if (!_book.TryAllocate(w, h, mayEvict, out slot, out int added, out int recycled, PrefetchPages)) return false;
+        if (added >= 0) AddPage();
+        if (recycled >= 0) ClearPage(recycled);
         return true;
     }
 
@@ -89,19 +90,29 @@ public sealed class AtlasPages : IDisposable
         Upload(slot, _buffer.AsSpan(0, n * 4));
     }
 
-    /// <summary>Call before drawing a frame: carries out a drop of the pages asked for in the last one.</summary>
-    public void BeginFrame()
-    {
-        if (_resetRequested) Reset();
-    }
+    /// <summary>Call before drawing a frame.</summary>
+    public void BeginFrame() => _book.NextFrame();
 
+    /// <summary>Drops every page (their slots become stale).</summary>
     public void Reset()
     {
         foreach (var t in _pages) UnloadTexture(t);
         _pages.Clear();
-        _packers.Clear();
-        _resetRequested = false;
-        Generation++;
+        _book.Clear();
+    }
+
+    /// <summary>Empties a reused page: fully transparent white, as a new page starts.</summary>
+    unsafe void ClearPage(int page)
+    {
+        const int strip = 64; // rows per upload: a small buffer, reused
+        if (_clear == null)
+        {
+            _clear = new byte[PageSize * strip * 4];
+            for (int i = 0; i < _clear.Length; i += 4) { _clear[i] = 255; _clear[i + 1] = 255; _clear[i + 2] = 255; }
+        }
+        fixed (byte* p = _clear)
+            for (int y = 0; y < PageSize; y += strip)
+                UpdateTextureRec(_pages[page], new Rectangle(0, y, PageSize, strip), p);
     }
 
     int AddPage()
@@ -113,7 +124,6 @@ public sealed class AtlasPages : IDisposable
         SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
         _pages.Add(tex);
-        _packers.Add(new ShelfPacker(PageSize, PageSize, 1));
         return _pages.Count - 1;
     }
 
@@ -121,6 +131,6 @@ public sealed class AtlasPages : IDisposable
     {
         foreach (var t in _pages) UnloadTexture(t);
         _pages.Clear();
-        _packers.Clear();
+        _book.Clear();
     }
 }

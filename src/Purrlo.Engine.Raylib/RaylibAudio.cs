@@ -19,19 +19,35 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     RaylibAudio(bool available) { Available = available; }
 
-    /// <summary>Opens the default audio device; with none, returns a silent backend.</summary>
+    /// <summary>
+    /// Opens the default audio device; with none, returns a silent backend and logs one line saying why. A null
+    /// device (ALSA's sink that plays nothing) is not opened at all: its mixer thread would never wait.
+    /// </summary>
     public static RaylibAudio Open(Action<string>? log = null)
     {
+        var probe = AlsaProbe.ProbeDefault(out string reason);
+        if (probe is AlsaProbe.Result.NoDevice or AlsaProbe.Result.NullDevice)
+        {
+            log?.Invoke($"Audio: no audio device ({reason}), the game runs silent");
+            return new RaylibAudio(false);
+        }
         try
         {
+            // raylib warns on its own when the device fails; the line below says it once, in the game's log.
+            SetTraceLogLevel(TraceLogLevel.Error);
             InitAudioDevice();
             if (IsAudioDeviceReady()) return new RaylibAudio(true);
+            reason = "the device did not open";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            log?.Invoke($"Audio: {e.Message}");
+            reason = e.Message;
         }
-        log?.Invoke("Audio: no audio device, the game runs silent");
+        finally
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        log?.Invoke($"Audio: no audio device ({reason}), the game runs silent");
         return new RaylibAudio(false);
     }
 

@@ -21,6 +21,10 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     readonly TextureResidency<GpuTexture> _uploaded = new();
     int _framesSinceSweep;
+    long _releasedBytes;
+
+    /// <summary>Released picture bytes after which the end of the frame gives the memory back to the system.</summary>
+    public const long ReclaimAfterBytes = 32L << 20;
     readonly Dictionary<(string Text, float FontSize, uint Rgba), CachedLayout> _layouts = new();
     readonly AtlasPages _atlas;
     Viewport _viewport;
@@ -67,12 +71,15 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             if (Packed(t) is { } slot)
             {
                 // The texture sits one pixel in from its slot's edge (see Pack).
+                _atlas.Touch(slot.Page);
                 tex = _atlas.Page(slot.Page).Id;
                 u0 = (slot.X + 1 + s.X) * inv; v0 = (slot.Y + 1 + s.Y) * inv;
                 u1 = (slot.X + 1 + s.XMax) * inv; v1 = (slot.Y + 1 + s.YMax) * inv;
             }
             else
             {
+                // A picture whose pixels another renderer already released cannot be uploaded here again.
+                if (t.PixelsReleased && !(t.BackendHandle is GpuTexture own && own.Owner == this)) return;
                 tex = Upload(t).Texture.Id;
                 u0 = s.X / t.Width; v0 = s.Y / t.Height;
                 u1 = s.XMax / t.Width; v1 = s.YMax / t.Height;
@@ -81,6 +88,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         else
         {
             var w = _atlas.White;
+            _atlas.Touch(w.Page);
             tex = _atlas.Page(w.Page).Id;
             u0 = u1 = (w.X + 2) * inv;
             v0 = v1 = (w.Y + 2) * inv;
@@ -149,6 +157,14 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     {
         if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
         Rlgl.DrawRenderBatchActive();
+        if (_releasedBytes >= ReclaimAfterBytes)
+        {
+            // Pictures arrive in bursts (a scene's backgrounds, a cat atlas): their decoded copies are large
+            // objects that an ordinary collection would keep committed for a long while. One full collection
+            // right after the burst returns them; it costs a few milliseconds in a frame that loaded a scene.
+            _releasedBytes = 0;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         // Every couple of seconds, give back the GPU copies of textures nobody holds any more.
         if (++_framesSinceSweep >= 120)
         {
@@ -237,6 +253,12 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         var handle = new GpuTexture(this, tex, t.Version);
         t.BackendHandle = handle;
         _uploaded.Add(t, handle);
+        // The GPU copy is the one drawn from now on: a loaded picture's RGBA bytes would only double its memory.
+        if (t.CanReleasePixels)
+        {
+            _releasedBytes += t.Pixels.LongLength;
+            t.ReleasePixels();
+        }
         return handle;
     }
 

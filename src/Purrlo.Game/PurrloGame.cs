@@ -17,5 +17,6 @@ public static class PurrloGame
         ParkSceneLayout.Register();
         FirstCatSceneLayout.Register();
         HomeSceneLayout.Register();
+        HomePanelsLayout.Register();
     }
 }

@@ -3,7 +3,10 @@ using System.Text.Json;
 
 namespace Purrlo.Art.Tests;
 
-/// <summary>Bakes one cat type twice into temporary folders, once per test run.</summary>
+/// <summary>
+/// Bakes one cat type twice into temporary folders, once per test run: first on several threads (at least four,
+/// so frames and jobs really interleave even on a small machine), then on one thread.
+/// </summary>
 public sealed class BakeFixture : IDisposable
 {
     public const int CatType = 3;
@@ -16,8 +19,12 @@ public sealed class BakeFixture : IDisposable
 
     public BakeFixture()
     {
-        First = Baker.Run(Options(OutA));
-        Second = Baker.Run(Options(OutB));
+        var parallel = Options(OutA);
+        parallel.Parallelism = Math.Max(4, Environment.ProcessorCount);
+        First = Baker.Run(parallel);
+        var serial = Options(OutB);
+        serial.Parallelism = 1;
+        Second = Baker.Run(serial);
     }
 
     public static BakeOptions Options(string dir) => new() { OutDir = dir, CatTypes = [CatType], NoContactSheets = true, Log = TextWriter.Null };

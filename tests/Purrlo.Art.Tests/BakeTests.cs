@@ -8,7 +8,7 @@ namespace Purrlo.Art.Tests;
 public sealed class BakeTests(BakeFixture fx)
 {
     [Fact]
-    public void Two_bakes_write_byte_identical_trees()
+    public void Parallel_and_serial_bakes_write_byte_identical_trees()
     {
         Assert.False(fx.First.Skipped);
         Assert.False(fx.Second.Skipped);

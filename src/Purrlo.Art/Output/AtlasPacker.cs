@@ -18,25 +18,35 @@ internal static class AtlasPacker
 {
     const int Pad = 2;
 
-    public static PackedAtlas Pack(string name, IReadOnlyList<AtlasFrame> frames, int maxWidth = 4096, bool indexed = false)
+    public static PackedAtlas Pack(string name, IReadOnlyList<AtlasFrame> frames, int maxWidth = 4096, bool indexed = false, int parallelism = 1)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var f in frames)
             if (!seen.Add(f.Name)) throw new InvalidOperationException($"duplicate sprite {f.Name} in {name}");
 
-        // Draw and de-duplicate by pixel hash.
+        // Draw (each frame on its own; the frames of a cat atlas are most of the bake) and fold identical
+        // drawings as they come; the order of the distinct images is then fixed by first use in frame order,
+        // so the result is the same however many threads drew. Identical hashes mean identical pixels, so it
+        // does not matter which thread's copy is kept.
+        var hashes = new string[frames.Count];
+        var images = new System.Collections.Concurrent.ConcurrentDictionary<string, SKBitmap>(StringComparer.Ordinal);
+        Parallel.For(0, frames.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallelism) }, i =>
+        {
+            var f = frames[i];
+            var bmp = Files.Render(f.Width, f.Height, f.Draw);
+            var hash = Files.Sha256Hex(bmp.GetPixelSpan()) + $"{f.Width}x{f.Height}";
+            hashes[i] = hash;
+            if (!images.TryAdd(hash, bmp)) bmp.Dispose();
+        });
         var unique = new List<SKBitmap>();
         var byHash = new Dictionary<string, int>(StringComparer.Ordinal);
         var frameImage = new int[frames.Count];
         for (int i = 0; i < frames.Count; i++)
         {
-            var f = frames[i];
-            var bmp = Files.Render(f.Width, f.Height, f.Draw);
-            var hash = Files.Sha256Hex(bmp.GetPixelSpan()) + $"{f.Width}x{f.Height}";
-            if (byHash.TryGetValue(hash, out var idx)) { bmp.Dispose(); frameImage[i] = idx; continue; }
-            byHash[hash] = unique.Count;
+            if (byHash.TryGetValue(hashes[i], out var idx)) { frameImage[i] = idx; continue; }
+            byHash[hashes[i]] = unique.Count;
             frameImage[i] = unique.Count;
-            unique.Add(bmp);
+            unique.Add(images[hashes[i]]);
         }
 
         // Shelf packing, tallest first; ties broken by first use so the layout is stable.

@@ -8,7 +8,7 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace Purrlo.Engine.Raylib.Text;
 
 /// <summary>Where a rasterised glyph sits in the atlas, and how to place it (pixels of its size bucket).</summary>
-public readonly record struct GlyphSlot(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY)
+public readonly record struct GlyphSlot(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY, int Generation = 0)
 {
     public bool IsEmpty => Width == 0 || Height == 0;
 }
@@ -18,18 +18,25 @@ public readonly record struct GlyphSlot(int Page, int X, int Y, int Width, int H
 /// at the pixel size it has on screen and stays crisp when the window is resized. A glyph missing from the atlas is rasterised at
 /// once (a few glyphs take well under a millisecond); the common character set of a size is rasterised on a
 /// worker thread and uploaded a slice per frame, so neither start-up nor a new size stalls the window.
+/// Prefetched glyphs only take free room in the pages; a glyph drawn marks its page as in use, so the pages
+/// that give way when room runs out are never the ones on screen, and a glyph is rasterised again only after
+/// its page was reused while it was off screen.
 /// </summary>
 public sealed class GlyphCache : IDisposable
 {
     /// <summary>Sizes above this are never prefetched whole (each glyph is big; draw on demand only).</summary>
     public const int MaxPrefetchSize = 96;
+    /// <summary>
+    /// A size's whole common set is prefetched only while it fits in this much page area (two pages): the
+    /// common set of a large size would fill several pages with glyphs that a screen mostly never shows.
+    /// </summary>
+    public const long PrefetchAreaLimit = 2L * AtlasPages.PageSize * AtlasPages.PageSize;
 
     readonly FontFace _face;
     GCHandle _pin;
     readonly IntPtr _data;
     readonly int _dataLength;
     readonly AtlasPages _pages;
-    int _pagesGeneration;
     readonly Dictionary<long, GlyphSlot> _slots = new();
     readonly ConcurrentQueue<RasterGlyph[]> _ready = new();
     readonly HashSet<int> _prefetched = new();
@@ -48,7 +55,6 @@ public sealed class GlyphCache : IDisposable
     {
         _face = face;
         _pages = pages;
-        _pagesGeneration = pages.Generation;
         _pin = GCHandle.Alloc(face.Data, GCHandleType.Pinned);
         _data = _pin.AddrOfPinnedObject();
         _dataLength = face.Data.Length;
@@ -56,14 +62,8 @@ public sealed class GlyphCache : IDisposable
 
     public RlTexture Page(int index) => _pages.Page(index);
 
-    /// <summary>Forgets every glyph when the shared pages were dropped since the last look.</summary>
-    void SyncGeneration()
-    {
-        if (_pagesGeneration == _pages.Generation) return;
-        _pagesGeneration = _pages.Generation;
-        _slots.Clear();
-        _prefetched.Clear();
-    }
+    /// <summary>Glyphs rasterised again because their page had been reused while they were off screen.</summary>
+    public int RerasterisedCount { get; private set; }
 
     /// <summary>
     /// The raster size for text whose em is <paramref name="emPixels"/> on screen. raylib sizes a font by its
@@ -84,22 +84,40 @@ public sealed class GlyphCache : IDisposable
     /// <summary>The glyph of a code point at a size, rasterising it now when the atlas lacks it.</summary>
     public GlyphSlot Get(int bucket, int codepoint)
     {
-        SyncGeneration();
         long key = Key(bucket, codepoint);
-        if (_slots.TryGetValue(key, out var slot)) return slot;
-        var g = Rasterize(bucket, [codepoint]);
-        OnDemandCount++;
-        Store(bucket, g[0]);
-        return _slots.TryGetValue(key, out slot) ? slot : default;
+        if (_slots.TryGetValue(key, out var slot))
+        {
+            if (slot.IsEmpty) return slot;
+            if (_pages.IsCurrent(slot.Page, slot.Generation)) { _pages.Touch(slot.Page); return slot; }
+            RerasterisedCount++;
+        }
+        else OnDemandCount++;
+        _single[0] = codepoint;
+        var g = Rasterize(bucket, _single);
+        Store(bucket, g[0], mayEvict: true);
+        if (!_slots.TryGetValue(key, out slot)) return default;
+        if (!slot.IsEmpty) _pages.Touch(slot.Page);
+        return slot;
     }
 
-    public bool Contains(int bucket, int codepoint) => _slots.ContainsKey(Key(bucket, codepoint));
+    readonly int[] _single = new int[1];
+
+    public bool Contains(int bucket, int codepoint) =>
+        _slots.TryGetValue(Key(bucket, codepoint), out var s) && (s.IsEmpty || _pages.IsCurrent(s.Page, s.Generation));
 
     /// <summary>Starts rasterising the common set of a size in the background (once per size).</summary>
     public void Prefetch(int bucket, IReadOnlyList<int> codepoints)
     {
-        if (bucket > MaxPrefetchSize || !_prefetched.Add(bucket)) return;
-        var todo = codepoints.Where(c => !_slots.ContainsKey(Key(bucket, c))).ToArray();
+        // Called for every label drawn: a size already asked for returns here without allocating.
+        if (bucket > MaxPrefetchSize || _prefetched.Contains(bucket)) return;
+        _prefetched.Add(bucket);
+        if ((long)bucket * bucket * codepoints.Count > PrefetchAreaLimit) return; // drawn on demand only
+        StartPrefetch(bucket, codepoints);
+    }
+
+    void StartPrefetch(int bucket, IReadOnlyList<int> codepoints)
+    {
+        var todo = codepoints.Where(c => !Contains(bucket, c)).ToArray();
         if (todo.Length == 0) return;
         lock (_prefetchLock)
         {
@@ -117,7 +135,6 @@ public sealed class GlyphCache : IDisposable
     /// <summary>Uploads up to <paramref name="maxGlyphs"/> glyphs that the worker has rasterised. Drawing thread only.</summary>
     public void Pump(int maxGlyphs = 400)
     {
-        SyncGeneration();
         int done = 0;
         while (done < maxGlyphs && _ready.TryPeek(out var batch))
         {
@@ -125,7 +142,7 @@ public sealed class GlyphCache : IDisposable
             _ready.TryDequeue(out _);
             foreach (var g in batch)
             {
-                if (!_slots.ContainsKey(Key(g.Size, g.Codepoint))) Store(g.Size, g);
+                if (!_slots.ContainsKey(Key(g.Size, g.Codepoint))) Store(g.Size, g, mayEvict: false);
                 done++;
             }
         }
@@ -187,15 +204,24 @@ public sealed class GlyphCache : IDisposable
         return result;
     }
 
-    void Store(int size, RasterGlyph g)
+    /// <summary>
+    /// Puts a rasterised glyph into the pages. Prefetched glyphs (<paramref name="mayEvict"/> false) take free
+    /// room only and are otherwise left for their first draw.
+    /// </summary>
+    void Store(int size, RasterGlyph g, bool mayEvict)
     {
-        if (g.Width == 0 || !_pages.TryAllocate(g.Width, g.Height, out var slot))
+        if (g.Width == 0)
         {
-            _slots[Key(size, g.Codepoint)] = new GlyphSlot(0, 0, 0, 0, 0, 0, 0); // blank, or larger than a page
+            _slots[Key(size, g.Codepoint)] = default; // blank: nothing to draw
+            return;
+        }
+        if (!_pages.TryAllocate(g.Width, g.Height, out var slot, mayEvict))
+        {
+            if (mayEvict) _slots[Key(size, g.Codepoint)] = default; // larger than a page
             return;
         }
         _pages.UploadAlpha(slot, g.Alpha);
-        _slots[Key(size, g.Codepoint)] = new GlyphSlot(slot.Page, slot.X, slot.Y, g.Width, g.Height, g.OffsetX, g.OffsetY);
+        _slots[Key(size, g.Codepoint)] = new GlyphSlot(slot.Page, slot.X, slot.Y, g.Width, g.Height, g.OffsetX, g.OffsetY, slot.Generation);
     }
 
     static long Key(int size, int codepoint) => ((long)size << 32) | (uint)codepoint;

@@ -29,8 +29,11 @@ public sealed class TextPainter(GlyphCache cache)
         float ascent = face.AscenderEm * layout.FontSize;
         bool axisAligned = MathF.Abs(boxToWindow.M12) < 1e-4f && MathF.Abs(boxToWindow.M21) < 1e-4f;
 
-        foreach (var g in layout.Glyphs)
+        // An index loop: foreach over the interface would box its enumerator for every label, every frame.
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             var slot = Cache.Get(bucket, g.Codepoint);
             if (slot.IsEmpty) continue;
             byte a = (byte)Math.Clamp((int)MathF.Round((g.Rgba & 0xFF) * alpha), 0, 255);

@@ -20,8 +20,50 @@ public static class CatAtlasBinding
 
     // ---------------- the asset check ----------------
 
-    /// <summary>The asset check, one step per frame while waiting; <paramref name="callBack"/> runs when all is ready.</summary>
+    public const string strRetry = "重试";
+    public const string strBackToLogin = "返回登录";
+
+    /// <summary>
+    /// The asset check, one step per frame while waiting; <paramref name="callBack"/> runs when all is ready.
+    /// A failed lookup or download takes the loading panel down and asks the player: try again, or go back
+    /// to the login scene. Without either the player would sit under the panel for ever.
+    /// </summary>
     public static IEnumerator checkLoadCatAssetBundle(Action? callBack)
+    {
+        while (true)
+        {
+            var attempt = new Attempt();
+            yield return checkOnce(callBack, attempt);
+            if (!attempt.bFailed) yield break;
+
+            if (attempt.panel != null && !attempt.panel.IsDestroyed) Node.Destroy(attempt.panel.Node);
+            bool? bRetry = null;
+            var box = MySceneManager.ShowMsgBoxOkCancelOnMainCanvas(strNetError, () => bRetry = true, () => bRetry = false);
+            if (box == null)
+            {
+                MySceneManager.Inst.loadScene(MySceneManager.eScenes.eLogin);
+                yield break;
+            }
+            box.strBtnOkTxt = strRetry;
+            box.strBtnCancelTxt = strBackToLogin;
+            while (bRetry == null && !box.IsDestroyed) yield return null;
+            if (bRetry == null) yield break;
+            if (bRetry == false)
+            {
+                MySceneManager.Inst.loadScene(MySceneManager.eScenes.eLogin);
+                yield break;
+            }
+            Log.Info("checkLoadCatAssetBundle retry");
+        }
+    }
+
+    private sealed class Attempt
+    {
+        public bool bFailed;
+        public LoadingAsset? panel;
+    }
+
+    private static IEnumerator checkOnce(Action? callBack, Attempt attempt)
     {
         Log.Info("checkLoadCatAssetBundle");
         var init = AddressableAssets.InitializeAsync();
@@ -36,6 +78,7 @@ public static class CatAtlasBinding
 
         MySceneManager.CloseAllBlockAlls();
         var panel = MySceneManager.LoadPrefabToMainCanvas<LoadingAsset>(strLoadingAssetPath);
+        attempt.panel = panel;
 
         var init2 = AddressableAssets.InitializeAsync();
         while (!init2.IsDone) yield return null;
@@ -57,7 +100,7 @@ public static class CatAtlasBinding
             var lookup = lookups[i];
             if (lookup.Status == AsyncOperationStatus.Failed)
             {
-                MySceneManager.ShowMsgBoxOkOnMainCanvas(strNetError);
+                attempt.bFailed = true;
                 yield break;
             }
             if (!lookup.IsDone)
@@ -90,7 +133,7 @@ public static class CatAtlasBinding
                 if (shared == null)
                 {
                     // A shared atlas that cannot be loaded is as bad as a failed download.
-                    MySceneManager.ShowMsgBoxOkOnMainCanvas(strNetError);
+                    attempt.bFailed = true;
                     yield break;
                 }
                 panel?.setPercent(strReadyText, 1f);
@@ -101,7 +144,7 @@ public static class CatAtlasBinding
             if (download.IsDone)
             {
                 download.Release();
-                MySceneManager.ShowMsgBoxOkOnMainCanvas(strNetError);
+                attempt.bFailed = true;
                 yield break;
             }
             var status = download.GetDownloadStatus();

@@ -202,7 +202,7 @@ public abstract partial class MyNetSceneBase : Behaviour
             nSendCount = 0;
             fLastSendT = now;
         }
-        if (bShowBlockAllOnMainCanvas) MySceneManager.ShowBlockAllOnMainCanvas(null);
+        if (bShowBlockAllOnMainCanvas && !showBlockAllForSend()) return;
         if (socket == null) return;
         if (msgBuffer != null) socket.EmitBuffer(strMsgName, msgBuffer);
         else socket.Emit(strMsgName, "");
@@ -226,7 +226,7 @@ public abstract partial class MyNetSceneBase : Behaviour
     /// <summary>Sends one argument, the buffer as given (a missing buffer goes as null). No throttle.</summary>
     public static void EmitMsg2Server(string strMsgName, byte[]? msgBuffer, bool bShowBlockAllOnMainCanvas)
     {
-        if (bShowBlockAllOnMainCanvas) MySceneManager.ShowBlockAllOnMainCanvas(null);
+        if (bShowBlockAllOnMainCanvas && !showBlockAllForSend()) return;
         var socket = MySceneManager.Inst.socketMgr?.Socket;
         if (socket == null) return;
         if (msgBuffer != null) socket.EmitBuffer(strMsgName, msgBuffer);
@@ -236,9 +236,32 @@ public abstract partial class MyNetSceneBase : Behaviour
     /// <summary>Sends each text as one argument; with no list the event goes alone. No throttle.</summary>
     public static void EmitMsg2ServerStr(string strMsgName, IReadOnlyList<string>? strMsgs, bool bShowBlockAllOnMainCanvas)
     {
-        if (bShowBlockAllOnMainCanvas) MySceneManager.ShowBlockAllOnMainCanvas(null);
+        if (bShowBlockAllOnMainCanvas && !showBlockAllForSend()) return;
         var socket = MySceneManager.Inst.socketMgr?.Socket;
         socket?.EmitStrings(strMsgName, strMsgs);
+    }
+
+    /// <summary>
+    /// Puts the blocker up for a request that waits for its answer, when there is a connection to send on.
+    /// Without one no answer can ever take the blocker down again: the player gets the lost-connection
+    /// message instead (once, however many requests follow) and goes back to the login scene from it.
+    /// </summary>
+    private static bool showBlockAllForSend()
+    {
+        var m = MySceneManager.Inst.socketMgr;
+        if (m != null && m.State is SocketState.Open or SocketState.Opening)
+        {
+            MySceneManager.ShowBlockAllOnMainCanvas(null);
+            return true;
+        }
+        Log.Info("No connection: request not sent");
+        foreach (var b in Node.FindComponents<MsgBox>())
+        {
+            if (!b.IsDestroyed && b.strMsg == strNetClosedMsg) return false;
+        }
+        var box = MySceneManager.ShowMsgBoxOkOnMainCanvas(strNetClosedMsg, () => MySceneManager.Inst.loadScene(MySceneManager.eScenes.eLogin));
+        if (box == null) mgr.loadScene(MySceneManager.eScenes.eLogin);
+        return false;
     }
 
     // ---------------- touch marker ----------------

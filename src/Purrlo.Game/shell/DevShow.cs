@@ -11,6 +11,9 @@ public static class DevShow
 {
     public const string strSampleMsg = "猫咪饿了，\n要不要去商店买点猫粮？";
 
+    /// <summary>Templates that other parts of the game place with sample content of their own, by path.</summary>
+    public static readonly Dictionary<string, Func<Node?>> samples = new(StringComparer.Ordinal);
+
     /// <summary>Loads <paramref name="scene"/> (scene name or eScenes member; the login scene when empty) and places <paramref name="template"/>.</summary>
     public static void Start(string? scene, string? template)
     {
@@ -42,7 +45,7 @@ public static class DevShow
                 var la = MySceneManager.LoadPrefabToMainCanvas<LoadingAsset>(template);
                 la?.setPercent("42%       128kB/s", 0.42f);
                 return la?.Node;
-            default: return MySceneManager.LoadPrefabToMainCanvas(template);
+            default: return samples.TryGetValue(template, out var sample) ? sample() : MySceneManager.LoadPrefabToMainCanvas(template);
         }
     }
 

@@ -55,13 +55,11 @@ public class MsgBox : Behaviour
             if (fitter != null) fitter.Enabled = false;
             txtMsg.Node.Size = new System.Numerics.Vector2(size.X, nMinTxtHeight);
             Layout.Update(txtMsg.Node);
-            Log.Info("minHeight, disable contentsizefitter");
         }
         else if (fitter != null && !fitter.Enabled && h > nMinTxtHeight)
         {
             fitter.Enabled = true;
             Layout.Update(txtMsg.Node);
-            Log.Info("enable contentsizefitter");
         }
         followPanel();
     }

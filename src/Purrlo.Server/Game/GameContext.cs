@@ -20,9 +20,6 @@ public sealed class GameContext
     /// <summary>The game clock: <see cref="ServerOptions.Clock"/>, sped up by <see cref="ServerOptions.TimeScale"/>.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
-    /// <summary>The rules of day-to-day play.</summary>
-    public Rules.Play.PlayRules? Play { get; set; }
-
     public DateTimeOffset Now => Clock.GetUtcNow();
     public long NowMs => Now.ToUnixTimeMilliseconds();
 

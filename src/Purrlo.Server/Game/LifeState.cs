@@ -22,8 +22,8 @@ public sealed class PlayerLife
     public long TaskDayMs { get; set; }
 
     public const int MaxMessages = 100;
-    public const int MaxDiaryDays = 60;
-    public const int MaxDiaryMessages = 30;
+    public const int MaxDiaryDays = 30;
+    public const int MaxDiaryMessages = 12;
     public const int MaxHealthRecords = 20;
     public const int MaxWarnings = 10;
 }
@@ -119,6 +119,7 @@ public sealed class DayLimits
     public int TouchLove { get; set; }
     public int CardingLove { get; set; }
     public int Snacks { get; set; }
+    public int HairBalls { get; set; }
 }
 
 /// <summary>
@@ -128,7 +129,6 @@ public sealed class DayLimits
 public sealed class Visit
 {
     public long StartMs { get; set; }
-    public bool Offered { get; set; }
     public int Touches { get; set; }
     public int Cardings { get; set; }
     public bool SnackEaten { get; set; }

@@ -20,8 +20,6 @@ public sealed class PlayHost
         _rules = rules;
     }
 
-    public PlayRules Rules => _rules;
-
     public void Register(EventRouter router)
     {
         foreach (var name in _rules.Requests)
@@ -37,6 +35,9 @@ public sealed class PlayHost
             _ctx.Log.LogInformation("{Event} of player {Player} refused: {Reason}", LogText.Safe(what), s.State!.Player.Id, string.Join("; ", o.Refusals));
         if (o.Changed) await _ctx.Store.SaveAsync(s.State!);
         foreach (var send in o.Sends) s.Emit(send.Event, send.Args);
+        // What the cat did by itself, one line a tick that had something to say.
+        if (what == "tick" && o.Sends.Count > 0)
+            _ctx.Log.LogInformation("pushed to player {Player}: {Events}", s.State!.Player.Id, string.Join(", ", o.Sends.Select(x => x.Event)));
     }
 
     /// <summary>The time away, lived through before the login payload is built. True when the state changed.</summary>

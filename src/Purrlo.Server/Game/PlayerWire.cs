@@ -180,11 +180,4 @@ public static class PlayerWire
         var v = S2C_MSG_CatMsgs.CreateMsgsVector(b, s.Life.Messages.Select(m => BuildCatMsg(b, m, catId)).ToArray());
         return Wire.Finish(b, S2C_MSG_CatMsgs.CreateS2C_MSG_CatMsgs(b, v));
     }
-
-    public static byte[] EmptyCatMsgsPayload()
-    {
-        var b = Wire.NewBuilder();
-        var v = S2C_MSG_CatMsgs.CreateMsgsVector(b, []);
-        return Wire.Finish(b, S2C_MSG_CatMsgs.CreateS2C_MSG_CatMsgs(b, v));
-    }
 }

@@ -83,7 +83,7 @@ public sealed class AssetCheckTests
     [InlineData(Failure.ServerUnreachable)]
     [InlineData(Failure.AtlasFileMissing)]
     [InlineData(Failure.AtlasFileDamaged)]
-    public async Task A_failed_lookup_or_download_shows_the_network_text_and_keeps_the_panel(Failure failure)
+    public async Task A_failed_lookup_or_download_takes_the_panel_down_and_offers_retry_or_login(Failure failure)
     {
         await using var f = await AssetFixture.StartAsync(serve: failure != Failure.ServerUnreachable);
         f.GiveCat(failure == Failure.CatTypeNotInCatalogue ? 4 : 3);
@@ -99,9 +99,43 @@ public sealed class AssetCheckTests
         Assert.False(done);
         Assert.Equal([CatAtlasBinding.strNetError], Boxes());
         Assert.Equal("数据错误！\n请检查网络，稍后重试\n或者安装最新版本的程序\n抱歉给您带来不便", Boxes()[0]);
-        Assert.NotNull(Panel());
+        f.Host.RunFrame();
+        Assert.Null(Panel());
+        var box = Assert.Single(Node.FindComponents<MsgBox>(true));
+        Assert.Equal("重试", box.btnOk!.Node.GetComponentInChildren<Label>(true)!.Text);
+        Assert.Equal("返回登录", box.btnCancel!.Node.GetComponentInChildren<Label>(true)!.Text);
         Assert.Null(PlayerProfile.getInst().myCatSharedSpriteAtlasCache);
         Assert.DoesNotContain(f.CacheFiles(), x => x.EndsWith(".tmp") || x.EndsWith("cat3_feed_half.png"));
+
+        // Back to the login scene.
+        f.Host.Click(box.btnCancel.Node);
+        Assert.True(f.Pump(() => f.LogTexts.Contains("Loading Scene: LoginScene"), 5000));
+        Assert.Empty(Boxes());
+    }
+
+    [Fact]
+    public async Task Retry_after_a_failed_download_runs_the_check_again_and_completes()
+    {
+        await using var f = await AssetFixture.StartAsync();
+        f.GiveCat(3);
+        var png = Path.Combine(f.RemoteDir, "atlases", "cat3_touch_half.png");
+        var good = File.ReadAllBytes(png);
+        var bad = (byte[])good.Clone();
+        bad[^3] ^= 0x55;
+        File.WriteAllBytes(png, bad);
+        bool done = false;
+        f.Runner.StartRoutine(CatAtlasBinding.checkLoadCatAssetBundle(() => done = true));
+        Assert.True(f.Pump(() => Boxes().Count > 0, 15000));
+        Assert.False(done);
+        File.WriteAllBytes(png, good);
+        f.Host.RunFrame();
+        f.Host.Click(Node.FindComponent<MsgBox>(true)!.btnOk!.Node);
+        Assert.True(f.Pump(() => done, 15000));
+        Assert.Contains("checkLoadCatAssetBundle retry", f.LogTexts);
+        Assert.Empty(Boxes());
+        Assert.Equal(CatAtlasBinding.strReadyText, Panel()!.txtPercent!.Text);
+        Assert.Single(Node.FindComponents<LoadingAsset>(true));
+        Assert.NotNull(PlayerProfile.getInst().myCatSharedSpriteAtlasCache);
     }
 
     [Fact]

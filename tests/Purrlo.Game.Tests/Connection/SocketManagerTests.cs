@@ -152,6 +152,31 @@ public sealed class SocketManagerTests : IDisposable
         manager.Open();
         PumpUntil(() => calls.Contains("disconnect"));
         Assert.Equal(SocketState.Closed, manager.State);
+        Assert.Contains("refused", manager.ConnectFailure);
+    }
+
+    [Fact]
+    public void A_failed_connect_names_its_cause()
+    {
+        // An address that cannot resolve (the .invalid domain never does) is named as a bad address.
+        manager = new SocketManager(new Uri("http://purrlo-no-such-host.invalid:6696/socket.io/"), null, Post);
+        manager.Socket.OnDisconnect((_, _, _) => calls.Add("disconnect"));
+        manager.Open();
+        PumpUntil(() => calls.Contains("disconnect"), 30);
+        Assert.StartsWith("bad address", manager.ConnectFailure);
+
+        // The causes as the library wraps them.
+        var cases = new (Exception Error, string Expected)[]
+        {
+            (new Exception("connect", new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.ConnectionRefused)), "connection refused"),
+            (new AggregateException(new System.Net.WebSockets.WebSocketException("ws", new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.TimedOut))), "timed out"),
+            (new Exception("connect", new TaskCanceledException()), "timed out"),
+            (new Exception("connect", new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.HostNotFound)), "bad address"),
+            (new UriFormatException("bad uri"), "bad address"),
+            (new InvalidOperationException("the server said no"), "the server said no"),
+        };
+        foreach (var (error, expected) in cases)
+            Assert.StartsWith(expected, SocketManager.DescribeConnectFailure(error));
     }
 
     [Fact]

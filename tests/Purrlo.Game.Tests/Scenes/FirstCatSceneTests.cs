@@ -109,8 +109,9 @@ public class FirstCatSceneTests
     [Fact]
     public async Task Taps_while_the_name_is_with_the_server_do_not_pass_it()
     {
-        // No server: the check stays unanswered and its blocker stays up.
+        // A server that never answers: the check stays unanswered and its blocker stays up.
         await using var rig = firstCat();
+        rig.UnansweredConnection();
         var ctrl = SceneRig.One<FirstCatScene>();
         rig.Host.RunUntil(() => ctrl.bAllFadeOut, 2000, 0.02f);
         rig.Host.TypeText("团子");
@@ -140,6 +141,7 @@ public class FirstCatSceneTests
     public async Task Done_sends_the_name_with_a_blocker()
     {
         await using var rig = firstCat();
+        rig.UnansweredConnection();
         var ctrl = SceneRig.One<FirstCatScene>();
         ctrl.strCatName = "团子";
         ctrl.onBtnDone();

@@ -98,6 +98,20 @@ public sealed class SceneRig : IAsyncDisposable
         Host.RunFrames(2);
     }
 
+    private System.Net.Sockets.TcpListener? _silent;
+
+    /// <summary>
+    /// A connection that is being opened to a peer that accepts and never answers: requests go out (the
+    /// blocker comes up) and no answer ever comes back.
+    /// </summary>
+    public void UnansweredConnection()
+    {
+        _silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        _silent.Start();
+        int port = ((System.Net.IPEndPoint)_silent.LocalEndpoint).Port;
+        MySceneManager.Inst.InitSocketMgr(new Uri($"http://127.0.0.1:{port}/socket.io/"), null, true).Open();
+    }
+
     public string Active => SceneManager.ActiveScene.Name;
 
     public IReadOnlyList<string> LogTexts => Log.Memory.Lines.Select(l => l.Text).ToList();
@@ -148,6 +162,7 @@ public sealed class SceneRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         MySceneManager.Inst.CleanUpSocketMgr();
+        _silent?.Stop();
         MySceneManager.afterCaptureScreenHook = null;
         AssetSettings.RemoteCatalogUrl = null;
         Host.Dispose();

@@ -88,13 +88,14 @@ public class DialogTests
         var fitter = box.txtMsg!.Node.GetComponent<ContentSizeFitter>()!;
         Assert.False(fitter.Enabled);
         Assert.Equal(box.nMinTxtHeight, box.txtMsg.Node.Size.Y, 0.5f);
-        Assert.Contains("minHeight, disable contentsizefitter", f.LogLines);
+        // The switch is the layout's own business: an ordinary run's log does not narrate it.
+        Assert.DoesNotContain(f.LogLines, l => l.Contains("contentsizefitter"));
         float panelShort = box.transPanel!.Size.Y;
 
         box.txtMsg.Text = string.Join("\n", Enumerable.Repeat("这是一条很长很长的消息", 8));
         f.Host.RunFrames(3);
         Assert.True(fitter.Enabled);
-        Assert.Contains("enable contentsizefitter", f.LogLines);
+        Assert.DoesNotContain(f.LogLines, l => l.Contains("contentsizefitter"));
         Assert.True(box.txtMsg.Node.Size.Y > box.nMinTxtHeight);
         Assert.True(box.transPanel.Size.Y > panelShort);
     }

@@ -54,7 +54,18 @@ public class CommandLineTests
         var o = Program.Parse(["--port", "7001", "--data-dir", "/tmp/d", "--password", "pw", "--real-name", "--assets", "/tmp/a", "--bind", "0.0.0.0"]);
         Assert.Equal((7001, "/tmp/d", "pw", true, "/tmp/a", "0.0.0.0"), (o.Port, o.DataDir, o.Password, o.RealNameRequired, o.AssetsDir, o.BindAddress));
         var d = Program.Parse([]);
-        Assert.Equal((6696, "*918270*", false, "127.0.0.1"), (d.Port, d.Password, d.RealNameRequired, d.BindAddress));
+        Assert.Equal((6696, "*918270*", false, "127.0.0.1", 1.0), (d.Port, d.Password, d.RealNameRequired, d.BindAddress, d.TimeScale));
+        Assert.Equal(60.0, Program.Parse(["--time-scale", "60"]).TimeScale);
+    }
+
+    [Fact]
+    public void A_scaled_clock_runs_faster_from_the_moment_it_starts()
+    {
+        var inner = new ManualClock(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        var scaled = new Purrlo.Server.Game.ScaledClock(inner, 60);
+        Assert.Equal(inner.GetUtcNow(), scaled.GetUtcNow());
+        inner.Advance(TimeSpan.FromSeconds(90));
+        Assert.Equal(new DateTimeOffset(2026, 1, 1, 1, 30, 0, TimeSpan.Zero), scaled.GetUtcNow());
     }
 
     [Theory]
@@ -63,5 +74,8 @@ public class CommandLineTests
     [InlineData("--port", "70000")]
     [InlineData("--bind", "not-an-ip")]
     [InlineData("--frobnicate")]
+    [InlineData("--time-scale", "0.5")]
+    [InlineData("--time-scale", "NaN")]
+    [InlineData("--time-scale", "x")]
     public void Bad_options_are_refused(params string[] args) => Assert.Throws<ArgumentException>(() => Program.Parse(args));
 }

@@ -355,6 +355,10 @@ public class PlayRulesTests
         var over = Do(r, s, C2S.CatInteractiveOver, T0, TextArgs.CatCardingOverJson(500));
         Assert.Equal(2 * Cat.Life.HairBallsPerCarding, s.Player.HairBalls);
         Assert.NotEmpty(over.Refusals);
+        // Strokes of a visit that never wore the tool bring no hair balls.
+        Do(r, s, C2S.CatCardingOk, T0, brush.Id);
+        Do(r, s, C2S.CatInteractiveOver, T0, TextArgs.CatCardingOverJson(2));
+        Assert.Equal(2 * Cat.Life.HairBallsPerCarding, s.Player.HairBalls);
 
         var fish = Buy(r, s, "s_xiaoyugan", 2, T0);
         var feed = Answer<S2C_MSG_FeedCatRsp>(Do(r, s, C2S.FeedCatOk, T0, fish.Id), S2C.FeedCatRsp);
@@ -485,6 +489,22 @@ public class PlayRulesTests
         var day = Answer<MSG_CatTime>(o, S2C.OneCatTime);
         Assert.InRange(day.PhotosLength, 1, 3);
         Assert.True(o.Changed);
+    }
+
+    [Fact]
+    public void A_cat_that_runs_away_while_the_player_is_here_says_so_in_a_warning()
+    {
+        var r = NewRules();
+        var s = NewState();
+        r.Tick(s, T0);
+        s.Life.Meters.Hunger = 100;
+        s.Life.Meters.NeglectMs = (long)(Cat.Life.RunAwayAfterHours * Hour) - 60_000;
+        var o = r.Tick(s, T0 + 10 * 60_000);
+        Assert.True(s.Cat!.RunAway);
+        Assert.True(Answer<MSG_CatMsg>(o, S2C.OneCatMsg).RunAway);
+        Assert.Contains(o.Sends, x => x.Event == S2C.Warning && x.Args[0] is string t && t.Contains("离家出走"));
+        // Gone is gone: no more messages until found back.
+        Assert.DoesNotContain(r.Tick(s, T0 + Day).Sends, x => x.Event == S2C.OneCatMsg);
     }
 }
 

@@ -93,6 +93,41 @@ public class HostileClientTests
         Assert.StartsWith("452-[\"echoed\"", text);
     }
 
+    [Fact]
+    public async Task Events_waiting_for_a_busy_handler_are_bounded_in_bytes()
+    {
+        // The handler is stuck on its first event; what waits behind it may hold 200 KB.
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var handled = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var server = new SocketIoServer(new SocketIoOptions { InboundQueueBytes = 200_000, EventBurst = 1000, EventsPerSecond = 1000 },
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)
+        {
+            OnConnection = c =>
+            {
+                c.EventHandler = async (conn, ev) =>
+                {
+                    if (ev.Name == "hold") await release.Task;
+                    handled.Enqueue(ev.Name);
+                };
+                joined.TrySetResult();
+                return Task.CompletedTask;
+            },
+        };
+        await using var host = await SocketIoHost.StartAsync(server, "127.0.0.1", 0);
+        await using var peer = await RawPeer.ConnectAsync(host.Port);
+        await joined.Task;
+        await peer.SendTextAsync("42[\"hold\"]");
+        var blob = new string('x', 10_000); // 20 KB as held text
+        for (int i = 0; i < 50; i++) await peer.SendTextAsync("42[\"blob\",\"" + blob + "\"]");
+        await peer.SendTextAsync("42[\"last\"]");
+        await Task.Delay(300);
+        release.SetResult();
+        await WaitFor(() => handled.Contains("last"));
+        int blobs = handled.Count(n => n == "blob");
+        Assert.InRange(blobs, 1, 10);
+    }
+
     public enum SessionKind { WebSocketFromTheStart, UpgradedFromPolling }
 
     [Theory]

@@ -10,6 +10,7 @@
 //   {"cmd": "emit", "event": "x", "args": [...]}   (same {"$bin": ...} form for attachments)
 //   {"cmd": "disconnect"}                           server-side close of every socket
 //   {"cmd": "exit"}
+// Without --quiet-echo every event is printed; with it, "echo" (the benchmark's) is not.
 import { createServer } from "node:http";
 import { createInterface } from "node:readline";
 import { Server } from "socket.io";
@@ -19,6 +20,7 @@ const opt = (name, dflt) => {
   return i >= 0 ? Number(process.argv[i + 1]) : dflt;
 };
 
+const quietEcho = process.argv.includes("--quiet-echo");
 const http = createServer();
 const io = new Server(http, {
   path: "/socket.io/",
@@ -50,8 +52,13 @@ const out = (line) => process.stdout.write(line + "\n");
 
 io.on("connection", (socket) => {
   out(`CONNECT ${socket.id}`);
-  socket.onAny((event, ...args) => out(`RECV ${JSON.stringify({ event, args: encode(args) })}`));
+  socket.onAny((event, ...args) => {
+    if (event === "echo" && quietEcho) return;
+    out(`RECV ${JSON.stringify({ event, args: encode(args) })}`);
+  });
   socket.on("disconnect", (reason) => out(`DISCONNECT ${reason}`));
+  // For the round-trip benchmark: "echo" comes back as "echoed" with the same arguments.
+  socket.on("echo", (...args) => socket.emit("echoed", ...args));
 });
 
 createInterface({ input: process.stdin }).on("line", (line) => {

@@ -209,7 +209,8 @@ public static class HomeSceneLayout
         ctrl.sndMiao = Enumerable.Range(1, 4).Select(i => Resources.LoadClip("Audio/猫叫" + i)).Where(c => c != null).Select(c => c!).ToArray();
 
         buildTopBar(canvas, ctrl, screen);
-        buildBottomBar(canvas, ctrl, screen);
+        HomePanelsLayout.buildMainBtns(canvas, ctrl);
+        HomePanelsLayout.attachGoldAndLove(canvas);
         return canvas;
     }
 

@@ -12,13 +12,19 @@ public readonly record struct Send(string Event, object?[] Args);
 /// </summary>
 public sealed class Outcome
 {
-    public List<Send> Sends { get; } = [];
-    public List<string> Refusals { get; } = [];
+    static readonly IReadOnlyList<Send> NoSends = [];
+    static readonly IReadOnlyList<string> NoRefusals = [];
+    // Most ticks send nothing: the lists are made on first use.
+    List<Send>? _sends;
+    List<string>? _refusals;
+
+    public IReadOnlyList<Send> Sends => _sends ?? NoSends;
+    public IReadOnlyList<string> Refusals => _refusals ?? NoRefusals;
     public bool Changed { get; set; }
 
-    public void Emit(string name, params object?[] args) => Sends.Add(new Send(name, args));
-    public void Refuse(string reason) => Refusals.Add(reason);
-    public bool Sent(string name) => Sends.Any(s => s.Event == name);
+    public void Emit(string name, params object?[] args) => (_sends ??= []).Add(new Send(name, args));
+    public void Refuse(string reason) => (_refusals ??= []).Add(reason);
+    public bool Sent(string name) => _sends?.Exists(s => s.Event == name) ?? false;
 }
 
 /// <summary>The love state as every love answer carries it (absolute values).</summary>

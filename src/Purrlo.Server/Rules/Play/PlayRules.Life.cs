@@ -152,7 +152,10 @@ public sealed partial class PlayRules
         {
             cat.RunAway = true;
             m.Activity = "sleep";
-            Say(s, t, "catWarning", "猫猫离家出走了", $"{cat.Name}太久没有人照顾，离家出走了……", null, live, o);
+            var text = $"{cat.Name}太久没有人照顾，离家出走了……";
+            Say(s, t, "catWarning", "猫猫离家出走了", text, null, live, o);
+            // A player who is here is told at once, in a box of its own.
+            if (live) o.Emit(S2C.Warning, text);
         }
     }
 
@@ -226,7 +229,8 @@ public sealed partial class PlayRules
 
         long day = DayStart(t);
         var diary = s.Life.Diary;
-        var page = diary.Count > 0 && diary[^1].Dt == day ? diary[^1] : null;
+        // A clock set back (a scaled clock restarted) writes on the newest page rather than before it.
+        var page = diary.Count > 0 && diary[^1].Dt >= day ? diary[^1] : null;
         bool newDay = page is null;
         if (page is null)
         {
@@ -234,11 +238,8 @@ public sealed partial class PlayRules
             diary.Add(page);
             if (diary.Count > PlayerLife.MaxDiaryDays) diary.RemoveRange(0, diary.Count - PlayerLife.MaxDiaryDays);
         }
-        if (page.Msgs.Count < PlayerLife.MaxDiaryMessages) page.Msgs.Add(new CatMessage
-        {
-            DbId = msg.DbId, Dt = t, Type = type, Title = title, Content = text, HealthyAdd = msg.HealthyAdd,
-            HappyAdd = msg.HappyAdd, WeightAdd = msg.WeightAdd, LengthAdd = msg.LengthAdd, RunAway = msg.RunAway,
-        });
+        // The diary shows a message's title and time only: keep no more of it.
+        if (page.Msgs.Count < PlayerLife.MaxDiaryMessages) page.Msgs.Add(new CatMessage { DbId = msg.DbId, Dt = t, Type = type, Title = title });
         if (page.Photos.Count == 0) page.Photos.Add(photo ?? "sleep");
         else if (photo is not null && page.Photos.Count < 3 && !page.Photos.Contains(photo)) page.Photos.Add(photo);
         o.Changed = true;

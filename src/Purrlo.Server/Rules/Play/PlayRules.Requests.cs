@@ -212,7 +212,7 @@ public sealed partial class PlayRules
             o.Changed = true;
         }
         o.Emit(S2C.CheckInMsg, CheckInPayload(s, now));
-        CompleteTask(s, "eCheckin", now, o);
+        if (Today(p.CheckInLastMs, now)) CompleteTask(s, "eCheckin", now, o);
     }
 
     void CloseDailyTask(PlayerState s, IReadOnlyList<object?> args, long now, Outcome o)
@@ -246,6 +246,8 @@ public sealed partial class PlayRules
             o.Refuse($"{type} task finish: {Safe(name)} is not a task of that type");
             return;
         }
+        // Sent from inside an interaction scene: the cat stays put while the player is with it.
+        if (s.Cat is { RunAway: false }) VisitFor(s, now);
         if (!CompleteTask(s, type, now, o))
         {
             // Already done today: say so, or the client asks again and again.
@@ -265,7 +267,7 @@ public sealed partial class PlayRules
             : null;
         if (no is null)
         {
-            s.Visit = new Visit { StartMs = now, Offered = true };
+            s.Visit = new Visit { StartMs = now };
         }
         else o.Refuse("catInteractive: " + no);
         o.Emit(S2C.CatInteractive, no is null, s.Player.HairBalls.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -278,11 +280,14 @@ public sealed partial class PlayRules
         {
             if (TextArgs.TryParseCatCardingOver(text, out int balls))
             {
-                int allowed = (s.Visit?.Cardings ?? 0) * _r.HairBallsPerCarding;
+                // Hair balls come only from a grooming visit that wore the tool, a few per stroke, a bounded number a day.
+                var today = VisitFor(s, now) is { ToolWorn: true } v ? v : null;
+                int allowed = Math.Min((today?.Cardings ?? 0) * _r.HairBallsPerCarding, Math.Max(0, _r.HairBallsPerDay - s.Life.Today.HairBalls));
                 int n = Math.Clamp(balls, 0, allowed);
                 if (n < balls) o.Refuse($"catInteractiveOver: {balls} hair balls claimed, {allowed} allowed");
                 if (n > 0)
                 {
+                    s.Life.Today.HairBalls += n;
                     s.Player.HairBalls = Math.Min(int.MaxValue, s.Player.HairBalls + n);
                     o.Changed = true;
                 }

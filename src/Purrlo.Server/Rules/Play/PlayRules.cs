@@ -119,8 +119,9 @@ public sealed partial class PlayRules
     void RollDay(PlayerState s, long nowMs, bool live, Outcome o)
     {
         var life = s.Life;
-        foreach (var def in _cat.DailyTasks)
-            if (!life.Tasks.Any(t => t.Name == def.Name)) { life.Tasks.Add(new TaskProgress { Name = def.Name }); o.Changed = true; }
+        if (life.Tasks.Count < _cat.DailyTasks.Count)
+            foreach (var def in _cat.DailyTasks)
+                if (!life.Tasks.Any(t => t.Name == def.Name)) { life.Tasks.Add(new TaskProgress { Name = def.Name }); o.Changed = true; }
         long day = DayStart(nowMs);
         if (life.TaskDayMs == day) return;
         bool first = life.TaskDayMs == 0;

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Purrlo.Server.SocketIo;
+namespace Purrlo.SocketIo;
 
 /// <summary>Socket.IO 5 packet types.</summary>
 public enum SocketType
@@ -47,6 +47,8 @@ public sealed class PartialPacket
     public required int Attachments { get; init; }
     /// <summary>The JSON payload text, or null when the packet carries none.</summary>
     public string? Json { get; init; }
+    /// <summary>The JSON payload as UTF-8 (packets decoded from bytes), or null.</summary>
+    public ReadOnlyMemory<byte>? JsonUtf8 { get; init; }
 }
 
 /// <summary>
@@ -54,7 +56,7 @@ public sealed class PartialPacket
 /// <c>&lt;type&gt;[&lt;attachments&gt;-][&lt;namespace&gt;,][&lt;id&gt;][&lt;json&gt;]</c>.
 /// Binary values are replaced by <c>{"_placeholder":true,"num":N}</c> on the way out and put back on the way in.
 /// </summary>
-public static class SocketCodec
+public static partial class SocketCodec
 {
     public const int DefaultMaxAttachments = 16;
     public const int MaxJsonDepth = 32;
@@ -179,7 +181,11 @@ public static class SocketCodec
     {
         if (attachments.Count != partial.Attachments) return null;
         object? data = null;
-        if (partial.Json is not null)
+        if (partial.JsonUtf8 is { } utf8)
+        {
+            if (!TryReadUtf8(utf8.Span, attachments, out data)) return null;
+        }
+        else if (partial.Json is not null)
         {
             try
             {
@@ -263,7 +269,7 @@ public static class SocketCodec
         }
     }
 
-    static void WriteValue(Utf8JsonWriter w, object? value, List<byte[]> attachments, int depth)
+    internal static void WriteValue(Utf8JsonWriter w, object? value, List<byte[]> attachments, int depth)
     {
         if (depth > MaxJsonDepth) throw new ArgumentException("value nested too deeply");
         switch (value)

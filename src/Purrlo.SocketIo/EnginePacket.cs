@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Purrlo.Server.SocketIo;
+namespace Purrlo.SocketIo;
 
 /// <summary>Engine.IO 4 packet types.</summary>
 public enum EngineType

@@ -1,6 +1,6 @@
-using Purrlo.Server.SocketIo;
+using Purrlo.SocketIo;
 
-namespace Purrlo.Server.Tests.SocketIo;
+namespace Purrlo.SocketIo.Tests;
 
 public class EngineCodecTests
 {
@@ -162,6 +162,49 @@ public class SocketCodecTests
         if (partial is null) return;
         var buffers = Enumerable.Range(0, attachmentsSupplied).Select(_ => new byte[] { 1 }).ToList();
         Assert.True(partial.Attachments != buffers.Count || SocketCodec.Complete(partial, buffers) is null, name);
+    }
+
+    // The UTF-8 forms must give what the text forms give, vector for vector.
+
+    [Theory, MemberData(nameof(DecodeVectors))]
+    public void Decodes_from_utf8_as_from_text(string name, string wire, byte[][] attachments, SocketType type, string nsp, long? id, string shape)
+    {
+        var partial = SocketCodec.DecodeText(System.Text.Encoding.UTF8.GetBytes(wire));
+        Assert.True(partial is not null, name);
+        Assert.Equal(attachments.Length, partial!.Attachments);
+        var p = SocketCodec.Complete(partial, attachments);
+        Assert.True(p is not null, name);
+        Assert.Equal((type, nsp, id, shape), (p!.Type, p.Namespace, p.Id, Show(p.Data)));
+    }
+
+    [Theory, MemberData(nameof(MalformedVectors))]
+    public void Rejects_malformed_utf8(string name, string wire, int attachmentsSupplied)
+    {
+        var partial = SocketCodec.DecodeText(System.Text.Encoding.UTF8.GetBytes(wire));
+        if (partial is null) return;
+        var buffers = Enumerable.Range(0, attachmentsSupplied).Select(_ => new byte[] { 1 }).ToList();
+        Assert.True(partial.Attachments != buffers.Count || SocketCodec.Complete(partial, buffers) is null, name);
+    }
+
+    [Fact]
+    public void Utf8_decoding_rejects_bytes_that_are_not_utf8()
+    {
+        byte[] wire = [.. "2[\"e\",\""u8, 0xff, 0xfe, .. "\"]"u8];
+        var partial = SocketCodec.DecodeText(wire);
+        Assert.True(partial is null || SocketCodec.Complete(partial, []) is null);
+    }
+
+    [Theory, MemberData(nameof(EncodeVectors))]
+    public void Writes_events_as_utf8_as_the_text_encoder_does(string name, SocketPacket packet, string wire, int attachments)
+    {
+        if (packet.Type != SocketType.Event || packet.Namespace != "/" || packet.Id is not null) return;
+        var output = new System.Buffers.ArrayBufferWriter<byte>();
+        using var json = SocketCodec.NewJsonWriter(output);
+        var att = new List<byte[]>();
+        SocketCodec.WriteEvent(output, json, packet.EventName!, packet.EventArgs, att);
+        Assert.True(wire == System.Text.Encoding.UTF8.GetString(output.WrittenSpan), name);
+        Assert.Equal(attachments, att.Count);
+        Assert.Equal(SocketCodec.Encode(packet).Attachments, att);
     }
 
     [Fact]

@@ -1,0 +1,2 @@
+// The Engine.IO and Socket.IO codecs live in Purrlo.SocketIo, shared with the game's own connection.
+global using Purrlo.SocketIo;
