@@ -16,7 +16,7 @@ public class DailyContainerTests
     [Fact]
     public async Task The_panels_show_their_fill_and_an_empty_container_shows_the_warning()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Frames(2);
         var bowl = f.Home.myBowl!;
         Assert.True(bowl.Node.ActiveSelf);
@@ -32,7 +32,7 @@ public class DailyContainerTests
     [Fact]
     public async Task Without_all_three_containers_no_panel_shows()
     {
-        await using var f = Open(p => p.allMyItems.RemoveAll(i => i.strMyItemID == "m-drinker"));
+        await using var f = await OpenAsync(p => p.allMyItems.RemoveAll(i => i.strMyItemID == "m-drinker"));
         f.Frames(2);
         Assert.False(f.Home.myBowl!.Node.ActiveSelf);
         Assert.False(f.Home.myLitterBox!.Node.ActiveSelf);
@@ -53,14 +53,14 @@ public class DailyContainerTests
     [MemberData(nameof(Relations))]
     public async Task Items_relate_to_the_bowl_as_the_table_says(string myItemId, MyDailyItemMgr.eCanFillType expected)
     {
-        await using var f = Open(p => p.AddItem(Msg.MyItem("m-bigbowl", BigBowl, 1, false, new Msg.Fill(6, "eFood"))));
+        await using var f = await OpenAsync(p => p.AddItem(Msg.MyItem("m-bigbowl", BigBowl, 1, false, new Msg.Fill(6, "eFood"))));
         Assert.Equal(expected, f.Home.myBowl!.canItemFillOrReplace(f.Profile.getItemByMyItemID(myItemId)!));
     }
 
     [Fact]
     public async Task The_list_has_two_tabs_and_always_ends_with_the_plus_row()
     {
-        await using var f = Open(p => p.AddItem(Msg.MyItem("m-bigbowl", BigBowl, 1, false, new Msg.Fill(6, "eFood"))));
+        await using var f = await OpenAsync(p => p.AddItem(Msg.MyItem("m-bigbowl", BigBowl, 1, false, new Msg.Fill(6, "eFood"))));
         f.Frames(2);
         var bowl = f.Home.myBowl!;
         f.Home.myDrinker!.onMainItemIconClick();
@@ -107,7 +107,7 @@ public class DailyContainerTests
     [Fact]
     public async Task Pouring_food_plays_the_animation_sends_the_request_and_the_answer_fills_the_dots()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Frames(2);
         var bowl = f.Home.myBowl!;
         var row = Row(f, bowl, "m-food");
@@ -139,7 +139,7 @@ public class DailyContainerTests
     [Fact]
     public async Task Canned_food_uses_its_own_animation_and_a_used_up_row_goes_away()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Frames(2);
         var row = Row(f, f.Home.myBowl!, "m-canfood");
         f.Rig.Click(row.Node);
@@ -158,7 +158,7 @@ public class DailyContainerTests
     [Fact]
     public async Task Refusals_are_boxes_and_send_nothing()
     {
-        await using var f = Open(p =>
+        await using var f = await OpenAsync(p =>
         {
             p.getItemByMyItemID("m-bowl")!.fillInfo = new FillInfo(Msg.FillInfo(new Msg.Fill(3, "eFood", "a", "b", "c")));
             p.AddItem(Msg.MyItem("m-bigbowl", BigBowl, 1, false, new Msg.Fill(2, "eFood")));
@@ -194,7 +194,7 @@ public class DailyContainerTests
     [Fact]
     public async Task A_new_bowl_that_fits_is_confirmed_sent_and_takes_over_the_panel()
     {
-        await using var f = Open(p =>
+        await using var f = await OpenAsync(p =>
         {
             p.getItemByMyItemID("m-bowl")!.fillInfo = new FillInfo(Msg.FillInfo(new Msg.Fill(4, "eFood", "a", "b", "c")));
             p.AddItem(Msg.MyItem("m-bigbowl", BigBowl, 1, false, new Msg.Fill(6, "eFood", "a", "b", "c")));
@@ -223,7 +223,7 @@ public class DailyContainerTests
     [Fact]
     public async Task A_cat_message_that_changes_a_container_redraws_its_panel()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Frames(2);
         var bowl = f.Home.myBowl!;
         bowl.myContainerItem!.fillInfo = new FillInfo(Msg.FillInfo(new Msg.Fill(4, "eFood")));
@@ -241,7 +241,7 @@ public class DailyContainerTests
     [Fact]
     public async Task The_gauge_fills_by_its_add_button_and_picks_its_button_sprite_by_the_fill()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         var n = UiKit.Box(MySceneManager.getMainCanvas(), "gauge", new System.Numerics.Vector2(300, 40));
         var g = n.AddComponent<FillState>();
         g.bkImg = UiKit.Rect(n, "bk", new System.Numerics.Vector2(300, 40), UiKit.Mist);

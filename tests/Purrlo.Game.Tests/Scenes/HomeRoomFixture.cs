@@ -4,6 +4,7 @@ using Purrlo.Game.Tests.Anim;
 using Purrlo.Game.Tests.Model;
 using Purrlo.Protocol;
 using PurrloMsg;
+using Purrlo.Server;
 
 namespace Purrlo.Game.Tests.Scenes;
 
@@ -30,9 +31,14 @@ public sealed class HomeRoomFixture : IAsyncDisposable
     public ScriptedRandom Rnd { get; } = new();
     public List<(string Name, byte[]? Buffer, IReadOnlyList<string>? Texts)> Sent { get; } = [];
 
-    private HomeRoomFixture(SceneRig rig)
+    private readonly GameServer? _server;
+    private readonly string _dataDir;
+
+    private HomeRoomFixture(SceneRig rig, GameServer server, string dataDir)
     {
         Rig = rig;
+        _server = server;
+        _dataDir = dataDir;
         Home = SceneRig.One<HomeScene>();
         Home.rnd = Rnd;
         HomeScene.acSent = (n, b, t) => Sent.Add((n, b, t));
@@ -43,8 +49,12 @@ public sealed class HomeRoomFixture : IAsyncDisposable
     /// <paramref name="withCat"/> is false), a bowl with capacity 4 holding one portion, a drinker and a litter box
     /// with capacity 3, food, canned food, water and litter; check-in done, tutorial done, welcome handled.
     /// </summary>
-    public static HomeRoomFixture Open(Action<PlayerProfile>? setUp = null, bool withCat = true, bool bRunAway = false)
+    public static async Task<HomeRoomFixture> OpenAsync(Action<PlayerProfile>? setUp = null, bool withCat = true, bool bRunAway = false)
     {
+        // A real connection to send on: the server takes no request before a login, so every answer here is
+        // the test's own, handed to the room's handlers.
+        var data = Path.Combine(Path.GetTempPath(), "purrlo-home-" + Guid.NewGuid().ToString("N"));
+        var server = await GameServer.StartAsync(new ServerOptions { Port = 0, DataDir = data });
         HomeScene.nShowRanaway = 0;
         HomeScene.nShowCheckIn = 0;
         HomeScene.bWellcomeDone = true;
@@ -65,8 +75,28 @@ public sealed class HomeRoomFixture : IAsyncDisposable
             p.AddItem(Msg.MyItem("m-litter", Litter, 3));
             p.nLove = 10;
             setUp?.Invoke(p);
+            MySceneManager.Inst.InitSocketMgr(new Uri(server.BaseUri, "/socket.io/"), null, true).Open();
         });
-        return new HomeRoomFixture(rig);
+        rig.Pump(() => MySceneManager.Inst.socketMgr?.State == SocketState.Open, "the connection");
+        return new HomeRoomFixture(rig, server, data);
+    }
+
+    /// <summary>
+    /// A player whose once-per-login notices are behind them (check-in, welcome, run-away question) and who has
+    /// the six basic supplies, so that the room opens without a notice over it.
+    /// </summary>
+    public static void NoticesDone(PlayerProfile p)
+    {
+        HomeScene.nShowCheckIn = 1;
+        HomeScene.nShowRanaway = 1;
+        HomeScene.bWellcomeDone = true;
+        if (!p.mustBuyItems()) return;
+        p.AddItem(Msg.MyItem("s-bowl", SmallBowl, 1, true, new Msg.Fill(3, "eFood")));
+        p.AddItem(Msg.MyItem("s-drinker", Drinker, 1, true, new Msg.Fill(3, "eWater")));
+        p.AddItem(Msg.MyItem("s-litterbox", LitterBox, 1, true, new Msg.Fill(3, "eLitter")));
+        p.AddItem(Msg.MyItem("s-food", Food, 1));
+        p.AddItem(Msg.MyItem("s-water", Water, 1));
+        p.AddItem(Msg.MyItem("s-litter", Litter, 1));
     }
 
     public static MSG_CheckIn CheckIn(bool done)
@@ -116,5 +146,10 @@ public sealed class HomeRoomFixture : IAsyncDisposable
     {
         HomeScene.acSent = null;
         await Rig.DisposeAsync();
+        if (_server != null)
+        {
+            await _server.StopAsync();
+            try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

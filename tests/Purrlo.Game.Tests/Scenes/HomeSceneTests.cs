@@ -16,7 +16,7 @@ public class HomeSceneTests
     [InlineData(6, 0, true)]
     public async Task The_sky_follows_the_local_time(int hour, int minute, bool day)
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         // Both skies on, as a template could leave them: the wrong one is switched off.
         f.Home.transDaySky!.SetActive(true);
         f.Home.transNightSky!.SetActive(true);
@@ -29,7 +29,7 @@ public class HomeSceneTests
     [Fact]
     public async Task A_player_without_a_cat_sees_no_cat_no_check_in_and_no_run_away_question()
     {
-        await using var f = Open(p => p.checkInState = CheckIn(false), withCat: false);
+        await using var f = await OpenAsync(p => p.checkInState = CheckIn(false), withCat: false);
         f.Frames(10);
         Assert.Null(f.Home.showingCatAni());
         Assert.Equal(0, HomeScene.nShowCheckIn);
@@ -40,7 +40,7 @@ public class HomeSceneTests
     [Fact]
     public async Task A_day_without_check_in_opens_the_check_in_panel_once_and_skips_the_welcome()
     {
-        await using var f = Open(p => { p.checkInState = CheckIn(false); HomeScene.bWellcomeDone = false; });
+        await using var f = await OpenAsync(p => { p.checkInState = CheckIn(false); HomeScene.bWellcomeDone = false; });
         f.Frames(5);
         Assert.Equal(1, HomeScene.nShowCheckIn);
         Assert.True(HomeScene.bWellcomeDone);
@@ -50,7 +50,7 @@ public class HomeSceneTests
     [Fact]
     public async Task The_run_away_question_comes_once_per_login_even_when_cancelled_and_a_found_cat_sleeps_again()
     {
-        await using var f = Open(p =>
+        await using var f = await OpenAsync(p =>
         {
             p.nGoldCoin = 50;
             var b = Wire.NewBuilder();
@@ -88,7 +88,7 @@ public class HomeSceneTests
     [Fact]
     public async Task Eating_shows_only_from_sleep_and_ends_asleep_at_a_new_place()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Frames(2);
         f.Home.onOneCatMsg(CatMsg("play", "guoli"));
         Assert.Same(f.Home.aniCatGuoLi, f.Home.showingCatAni());
@@ -110,7 +110,7 @@ public class HomeSceneTests
     [Fact]
     public async Task Using_the_litter_box_is_not_shown_while_it_is_being_cleaned_and_blocks_taps_on_it()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Frames(2);
         f.Home.PreFillItem(f.Profile.getItemByMyItemID("m-litter")!, f.Home.myLitterBox!);
         f.Home.onOneCatMsg(CatMsg("shit"));
@@ -131,7 +131,7 @@ public class HomeSceneTests
     [Fact]
     public async Task Scratch_chances_rise_with_quick_taps_and_fall_back_after_a_scratch_or_a_pause()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Home.onOneCatMsg(CatMsg("eat"));
         int Scratches() => SceneRig.InScene<GetCaught>().Count;
         void Tap(int r) { f.Rnd.Ints(r); f.Home.onOtherCatAniClick(); f.Frames(); }
@@ -160,7 +160,7 @@ public class HomeSceneTests
     [Fact]
     public async Task A_rise_of_two_love_levels_lists_what_the_two_levels_unlocked()
     {
-        await using var f = Open(p =>
+        await using var f = await OpenAsync(p =>
         {
             ShopScene.onShopItemsMsg(Msg.AllShopItems(
                 new Msg.Shop("s3", new Msg.Item("i3", Unlock: 3, Name: "三级货")), new Msg.Shop("s4", new Msg.Item("i4", Unlock: 4, Name: "四级货")),
@@ -184,7 +184,7 @@ public class HomeSceneTests
     [Fact]
     public async Task The_sleeping_cat_moves_after_twenty_minutes_without_an_event()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Frames();
         var before = f.Home.aniCatSleep!.Node.LocalPosition;
         f.Rnd.Ints(1);
@@ -201,7 +201,7 @@ public class HomeSceneTests
     [Fact]
     public async Task A_tap_on_a_room_object_asks_for_the_play_and_the_answer_plays_it_then_the_cat_sleeps()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Frames(2);
         f.Home.reqCatRndPlay("chuanglian");
         var sent = f.Sent.Last();
@@ -230,7 +230,7 @@ public class HomeSceneTests
     [Fact]
     public async Task Toys_show_only_when_owned_and_the_yarn_ball_hides_while_the_cat_plays_with_it()
     {
-        await using var f = Open(p => p.AddItem(Msg.MyItem("m-yarn", YarnBall, 1)));
+        await using var f = await OpenAsync(p => p.AddItem(Msg.MyItem("m-yarn", YarnBall, 1)));
         f.Frames();
         Assert.True(f.Home.objToyMaoXianQiu!.ActiveSelf);
         Assert.False(f.Home.objToyLaoShu!.ActiveSelf);
@@ -245,7 +245,7 @@ public class HomeSceneTests
     [Fact]
     public async Task A_tap_on_the_sleeping_cat_does_nothing_asks_for_attention_or_says_something()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         Assert.Equal(78, HomeScene.catMiao.Length);
         f.Frames(2);
         f.Rnd.Ints(5);
@@ -268,7 +268,7 @@ public class HomeSceneTests
     [Fact]
     public async Task The_interaction_overlay_opens_on_the_servers_call_and_times_out_after_15_seconds()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Frames(2);
         // A false flag or a wrong count only closes the blocker.
         MySceneManager.ShowBlockAllOnMainCanvas(null);
@@ -317,7 +317,7 @@ public class HomeSceneTests
     [Fact]
     public async Task A_refused_overlay_button_stays_home_and_tells_the_server()
     {
-        await using var f = Open(p => { p.allPlayerActions = Msg.Actions(("fumo", 3)); p.nOnceMaxLoveLevel = 2; });
+        await using var f = await OpenAsync(p => { p.allPlayerActions = Msg.Actions(("fumo", 3)); p.nOnceMaxLoveLevel = 2; });
         f.Frames(2);
         f.Home.setWaitInteractive(true);
         f.Frames();
@@ -330,7 +330,7 @@ public class HomeSceneTests
     [Fact]
     public async Task The_hospital_button_shows_the_notice_for_a_well_cat_and_the_hospital_for_an_unwell_one()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Frames(2);
         f.Home.OnBtnHospital();
         f.Frames();
@@ -348,7 +348,7 @@ public class HomeSceneTests
     [Fact]
     public async Task The_hair_ball_exchange_answer_sets_gold_and_balls_and_says_so()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Frames(2);
         MySceneManager.ShowBlockAllOnMainCanvas(null);
         var b = Wire.NewBuilder();
@@ -366,7 +366,7 @@ public class HomeSceneTests
     [Fact]
     public async Task The_love_tip_after_feeding_style_answers_reaches_the_room()
     {
-        await using var f = Open();
+        await using var f = await OpenAsync();
         f.Frames(2);
         var tip = HomeScene.showPlusLoveTip(7);
         Assert.NotNull(tip);

@@ -371,12 +371,12 @@ public partial class HomeScene : MyNetSceneBase
 
     private void onBkImgStopMove(MoveHImage m) => vBkImgLastPos = (m.rectTrans ?? m.Node).LocalPosition;
 
-    /// <summary>Folds the main menu; the menu group registers itself here.</summary>
-    public static Action? acFoldMainBtns;
+    /// <summary>The room's main menu.</summary>
+    public HomeMainBtns? homeMainBtn;
 
     public void onBkImgClick()
     {
-        acFoldMainBtns?.Invoke();
+        homeMainBtn?.ShowBtns(false);
         hideAllDailyItemList();
         closeAllMiao();
     }

@@ -209,7 +209,13 @@ public static class HomeSceneLayout
         ctrl.sndMiao = Enumerable.Range(1, 4).Select(i => Resources.LoadClip("Audio/猫叫" + i)).Where(c => c != null).Select(c => c!).ToArray();
 
         buildTopBar(canvas, ctrl, screen);
-        HomePanelsLayout.buildMainBtns(canvas, ctrl);
+        var menu = HomePanelsLayout.buildMainBtns(canvas, ctrl);
+        ctrl.homeMainBtn = menu;
+        if (menu.btnEmail != null)
+        {
+            var badge = UiKit.Picture(menu.btnEmail.Node, "transNewEmailIcon", "ui/mail_badge", new Vector2(56, 56), new Vector2(48, 78), UiKit.Rose);
+            ctrl.transNewEmailIcon = badge.Node;
+        }
         HomePanelsLayout.attachGoldAndLove(canvas);
         return canvas;
     }
@@ -242,21 +248,6 @@ public static class HomeSceneLayout
         plate.RaycastTarget = true;
         plate.Node.AddComponent<Button>().OnClick.AddListener(ctrl.onBtnShowCatInfo);
 
-        // The hospital, on the left below the counters.
-        roundButton(canvas, "btnHospital", "医院", "ui/icon_hospital", new Vector2(-420, top - 170), ctrl.OnBtnHospital);
-    }
-
-    private static void roundButton(Node parent, string name, string caption, string icon, Vector2 pos, Action onClick)
-    {
-        var n = UiKit.Box(parent, name, new Vector2(170, 190), pos);
-        var tap = n.AddComponent<Image>();
-        tap.Color = UiKit.Clear;
-        tap.RaycastTarget = true;
-        UiKit.Picture(n, "icon", icon, new Vector2(120, 120), new Vector2(0, 25), UiKit.Mint).PreserveAspect = true;
-        var plate = UiKit.Card(n, "plate", new Vector2(140, 52), UiKit.WithAlpha(UiKit.Paper, 0.95f), 26, new Vector2(0, -62));
-        plate.RaycastTarget = false;
-        UiKit.Label(plate.Node, "Text", caption, UiKit.SmallSize - 6, UiKit.Cocoa, new Vector2(130, 48)).Bold = true;
-        n.AddComponent<Button>().OnClick.AddListener(onClick);
     }
 
     private static void pill(Node canvas, string name, string icon, Color color, string tag, Vector2 pos)
@@ -269,31 +260,6 @@ public static class HomeSceneLayout
         var lbl = UiKit.Label(p.Node, "txt", "0", UiKit.BodySize, UiKit.Cocoa, new Vector2(200, 90), new Vector2(40, 0));
         lbl.Bold = true;
         lbl.Node.Tag = tag;
-    }
-
-    private static void buildBottomBar(Node canvas, HomeScene ctrl, Vector2 screen)
-    {
-        var bar = UiKit.Card(canvas, "bottomBar", new Vector2(1000, 230), UiKit.WithAlpha(UiKit.Paper, 0.94f), 80, new Vector2(0, -screen.Y / 2 + 160));
-        menuButton(bar.Node, "btnShop", "商店", "ui/icon_shop", UiKit.Peach, new Vector2(-320, 0), ctrl.OnBtnShop);
-        var mail = menuButton(bar.Node, "btnEmail", "信箱", "ui/icon_mail", UiKit.Sky, new Vector2(0, 0), ctrl.OnBtnEmail);
-        var badge = UiKit.Picture(mail, "transNewEmailIcon", "ui/mail_badge", new Vector2(56, 56), new Vector2(52, 78), UiKit.Rose);
-        ctrl.transNewEmailIcon = badge.Node;
-        menuButton(bar.Node, "btnCatTime", "猫咪时光", "ui/icon_cattime", UiKit.Mint, new Vector2(320, 0), ctrl.onBtnCatTime);
-    }
-
-    private static Node menuButton(Node parent, string name, string caption, string icon, Color color, Vector2 pos, Action onClick)
-    {
-        var n = UiKit.Box(parent, name, new Vector2(260, 200), pos);
-        var tap = n.AddComponent<Image>();
-        tap.Color = UiKit.Clear;
-        tap.RaycastTarget = true;
-        var disc = UiKit.Panel(n, "disc", new Vector2(130, 130), color, 65, new Vector2(0, 25));
-        disc.RaycastTarget = false;
-        var ic = UiKit.Picture(disc.Node, "icon", icon, new Vector2(90, 90), default, UiKit.White);
-        ic.PreserveAspect = true;
-        UiKit.Label(n, "Text", caption, UiKit.SmallSize, UiKit.Cocoa, new Vector2(260, 50), new Vector2(0, -70)).Bold = true;
-        n.AddComponent<Button>().OnClick.AddListener(onClick);
-        return n;
     }
 }
 

@@ -71,7 +71,8 @@ public static class HomeTemplates
         var group = list.AddComponent<ToggleGroup>();
         mgr.fillItemTab = tab(list, "fillItemTab", "补充", new Vector2(-fListW / 2 + 130, fListH / 2 - 52), group, true, mgr);
         mgr.containerItemTab = tab(list, "containerItemTab", "更换容器", new Vector2(-fListW / 2 + 360, fListH / 2 - 52), group, false, mgr);
-        UiKit.CloseButton(list, new Vector2(fListW / 2 - 56, fListH / 2 - 52), mgr.onBtnClose).Node.Size = new Vector2(84, 84);
+        var close = UiKit.CloseButton(list, new Vector2(fListW / 2 - 56, fListH / 2 - 52), mgr.onBtnClose);
+        close.Node.Name = "btnCloseList";
 
         var rows = UiKit.Box(list, "fillItemsParent", new Vector2(fListW - 40, fRowH), new Vector2(0, -40));
         var h = rows.AddComponent<HorizontalLayoutGroup>();
