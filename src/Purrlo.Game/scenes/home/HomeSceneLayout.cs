@@ -19,7 +19,7 @@ public static class HomeSceneLayout
     internal static readonly (string sprite, float x, float y, string? play)[] objects =
     [
         ("home/curtain", 960, 1370, "chuanglian"), ("home/pot", 560, 620, "guoli"), ("home/cupboard", 1260, 820, "chuguimen"),
-        ("home/note", 1560, 1200, null), ("home/balcony_door", 2330, 940, "yangtaimen"), ("home/flowerpot", 2560, 730, "panhuapen"),
+        ("home/note", 1560, 1200, null), ("home/balcony_door", 2290, 940, "yangtaimen"), ("home/flowerpot", 2470, 730, "panhuapen"),
         ("home/cushion", 1200, 380, "cainai"), ("home/cat_bed", 2330, 360, "shuaiweiba"), ("home/paper_roll", 2720, 420, "sizhi"),
     ];
 
@@ -30,7 +30,8 @@ public static class HomeSceneLayout
         ("home/toy_maozhuaban", 2000, 740, "objToyMaoZhuaBan"), ("home/toy_maopajia", 3060, 740, "objToyMaoPaJia"),
     ];
 
-    internal static readonly Vector2[] sleepPlaces = [new(1620, 440), new(2800, 950), new(2330, 430)];
+    // Clear of the containers and the play furniture (the cat is drawn over what it lies on).
+    internal static readonly Vector2[] sleepPlaces = [new(1620, 440), new(2800, 950), new(1900, 520)];
 
     /// <summary>The containers: panel field, default picture, centre.</summary>
     internal static readonly (string field, string sprite, float x, float y)[] containers =
@@ -46,8 +47,8 @@ public static class HomeSceneLayout
         ["aniCatEat"] = new(493, 562), ["aniCatDrink"] = new(773, 562), ["aniCatShit"] = new(260, 564),
         ["aniCatPlayLS"] = new(1530, 660), ["aniCatPlayMZB"] = new(1869, 807), ["aniCatPlayMXQ"] = new(1750, 560), ["aniCatPlayMPJ"] = new(3051, 679),
         ["aniCatCaiNai"] = new(1200, 490), ["aniCatChuGuiMen"] = new(1263, 851), ["aniCatGuoLi"] = new(560, 680),
-        ["aniCatChuangLian"] = new(997, 1453), ["aniCatYangTaiMen"] = new(2284, 900), ["aniCatShuaiWeiBa"] = new(2330, 470),
-        ["aniCatPanHuaPen"] = new(2444, 840), ["aniCatSiZhi"] = new(2720, 520),
+        ["aniCatChuangLian"] = new(997, 1453), ["aniCatYangTaiMen"] = new(2244, 900), ["aniCatShuaiWeiBa"] = new(2330, 470),
+        ["aniCatPanHuaPen"] = new(2354, 840), ["aniCatSiZhi"] = new(2720, 520),
     };
 
     public static void Register()
@@ -245,9 +246,9 @@ public static class HomeSceneLayout
         UiKit.Paw(plate.Node, new Vector2(-105, 0), 0.5f, UiKit.Peach);
         ctrl.txtCatName = UiKit.Label(plate.Node, "txtCatName", "", UiKit.SmallSize, UiKit.Cocoa, new Vector2(190, 90), new Vector2(30, 0));
         ctrl.txtCatName.Bold = true;
+        ctrl.txtCatName.WrapText = false; // one line: a long name shrinks, then ends with "…"
         plate.RaycastTarget = true;
         plate.Node.AddComponent<Button>().OnClick.AddListener(ctrl.onBtnShowCatInfo);
-
     }
 
     private static void pill(Node canvas, string name, string icon, Color color, string tag, Vector2 pos)
