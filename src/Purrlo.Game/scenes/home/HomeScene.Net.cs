@@ -100,15 +100,7 @@ public partial class HomeScene
         p.catHairBallCount = msg.CurHairBall;
         p.nGoldCoin = msg.Gold;
         p.updatePlayerGoldAndLove();
-        // The exchange dialog belongs to the grooming code; it is closed by its root's name.
-        var canvas = MySceneManager.getMainCanvas();
-        if (canvas != null)
-        {
-            foreach (var c in canvas.Children.ToList())
-            {
-                if (c.Name == "HairBallExchange") Node.Destroy(c);
-            }
-        }
+        HairBallExchange.closeSelf(true);
         MySceneManager.CloseAllBlockAlls();
         MySceneManager.ShowTimerMsgBoxOnMainCanvas(strExchangeDoneMsg, 1f);
     }
