@@ -229,13 +229,19 @@ public sealed class HomeBench : IBench
                 }
                 for (int i = 0; i < 10; i++) Step();
                 var ctrl = host.Runtime.Scenes.ActiveScene.FindComponents<HomeScene>(false).Single();
-                Busy(ctrl);
                 ctrl.aniCatGuoLi!.minLoopCount = ctrl.aniCatGuoLi.maxLoopCount = 0;
                 ctrl.playByType("guoli");
                 for (int i = 0; i < 120; i++) Step();
                 while (host.Font.Cache.IsPrefetching && clock.Elapsed.TotalSeconds < 20) Step();
-
                 var (w, h) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                {
+                    double t0 = clock.Elapsed.TotalSeconds;
+                    for (int i = 0; i < 300; i++) Step();
+                    Console.WriteLine($"desktop home room at {w}x{h}, playing cat only: {300 / (clock.Elapsed.TotalSeconds - t0):F1} fps capped at 60");
+                }
+                Busy(ctrl);
+                ctrl.playByType("guoli");
+                for (int i = 0; i < 60; i++) Step();
                 const int frames = 300;
                 var times = new List<double>();
                 double start = clock.Elapsed.TotalSeconds, prev = start;
@@ -248,7 +254,7 @@ public sealed class HomeBench : IBench
                 }
                 double fps = frames / (clock.Elapsed.TotalSeconds - start);
                 times.Sort();
-                Console.WriteLine($"desktop home room at the default window {w}x{h}: {fps:F1} fps capped at 60 (95th percentile frame {times[(int)(frames * 0.95)] * 1000:F2} ms)");
+                Console.WriteLine($"desktop home room at the default window {w}x{h}, playing cat, bowl list and overlay open: {fps:F1} fps capped at 60 (95th percentile frame {times[(int)(frames * 0.95)] * 1000:F2} ms)");
                 host.SetTargetFps(0);
                 start = clock.Elapsed.TotalSeconds;
                 for (int i = 0; i < frames; i++) Step();
