@@ -152,6 +152,7 @@ internal static class Content
         yield return new("home/toy_maoxianqiu", 140, 110, c => Props.Yarn(c, 90, 100, 36, 10, new SKColor(0xF7, 0x9F, 0xB8)));
         yield return new("home/toy_maozhuaban", 180, 280, c => { c.Translate(80, 266); Props.ScratchBoard(c, 0, 0, 230, 0); });
         yield return new("home/toy_maopajia", 280, 480, c => Scenes.CatTree(c, 280, 480));
+        foreach (var job in HomeRoom.Sprites()) yield return job;
         foreach (var s in InteractionArt.Sprites()) yield return s;
     }
 
