@@ -34,9 +34,9 @@ public partial class HospitalScene : MyNetSceneBase
 
     protected override Dictionary<string, SocketEventHandler>? getSceneMsgCallBacks() => new(StringComparer.Ordinal)
     {
-        ["guahaoRsp"] = onGuaHaoRsp,
-        ["tijianRsp"] = onTiJianRsp,
-        ["zhiliaoRsp"] = onZhiLiaoRsp,
+        [Events.ServerToClient.GuaHaoRsp] = onGuaHaoRsp,
+        [Events.ServerToClient.TiJianRsp] = onTiJianRsp,
+        [Events.ServerToClient.ZhiLiaoRsp] = onZhiLiaoRsp,
     };
 
     protected override void Start()
@@ -115,7 +115,7 @@ public partial class HospitalScene : MyNetSceneBase
                 MySceneManager.ShowMsgBoxOkOnMainCanvas(strNoGoldMsg);
                 return;
             }
-            emitMsg2Server("guahao", Requests.GuaHao(PlayerProfile.getInst().myCat?.strMyCatID ?? ""), true);
+            emitMsg2Server(Events.ClientToServer.GuaHao, Requests.GuaHao(PlayerProfile.getInst().myCat?.strMyCatID ?? ""), true);
         });
     }
 
@@ -128,7 +128,7 @@ public partial class HospitalScene : MyNetSceneBase
                 MySceneManager.ShowMsgBoxOkOnMainCanvas(strNoGoldMsg);
                 return;
             }
-            emitMsg2Server("tijian", Requests.TiJian(PlayerProfile.getInst().myCat?.strMyCatID ?? ""), true);
+            emitMsg2Server(Events.ClientToServer.TiJian, Requests.TiJian(PlayerProfile.getInst().myCat?.strMyCatID ?? ""), true);
         });
     }
 
@@ -281,7 +281,7 @@ public class HealthCheckResultDlgBox : MsgBox
             if (e.toggle?.IsOn == true && e.detail != null) ids.Add(e.detail.strID);
         }
         Node.Destroy(Node);
-        MyNetSceneBase.EmitMsg2Server("zhiliao", Requests.ZhiLiao(PlayerProfile.getInst().myCat?.strMyCatID ?? "", ids), true);
+        MyNetSceneBase.EmitMsg2Server(Events.ClientToServer.ZhiLiao, Requests.ZhiLiao(PlayerProfile.getInst().myCat?.strMyCatID ?? "", ids), true);
     }
 
     public void onBtnCancel() => Node.Destroy(Node);
