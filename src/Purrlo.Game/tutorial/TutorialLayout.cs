@@ -19,6 +19,7 @@ public static class TutorialLayout
     {
         Resources.RegisterTemplate(strShopTutorialPath, buildShop);
         Resources.RegisterTemplate(strParkTutorialPath, buildPark);
+        Resources.RegisterTemplate(HomeScene.strHomeTutorialPath, buildHome);
     }
 
     /// <summary>The hand points up; bobbing moves it towards its fingertip whichever way it is turned.</summary>
@@ -143,6 +144,23 @@ public static class TutorialLayout
         t.objTip2 = tip2;
         t.transSkip!.LocalPosition = new Vector3(screen.X / 2 - 140, screen.Y / 2 - 400, 0);
         t.transSkip.SetAsLastSibling();
+        return n;
+    }
+
+    private static Node buildHome()
+    {
+        var n = root("HomeTutorial");
+        var t = n.AddComponent<HomeTutorial>();
+        common(n, t, dark: true, new Vector2(820, 200));
+        var screen = UiKit.ScreenSize;
+        t.transTip!.Position = new Vector3(screen.X * 0.5f, screen.Y * 0.5f + 300, 0);
+        t.tipText!.Text = "<color=#f99d32>左右滑动</color>屏幕，看看小猫的家吧";
+        t.transTip.SetActive(true);
+        var swipe = UiKit.Box(t.transTip, "swipeHand", new Vector2(150, 170), new Vector2(0, -260));
+        var pic = UiKit.Picture(swipe, "pic", "ui/hand", new Vector2(150, 170), default, UiKit.Butter);
+        pic.RaycastTarget = false;
+        pic.Node.AddComponent<Tween>().Clip = handLR();
+        t.transSkip!.SetAsLastSibling();
         return n;
     }
 }
