@@ -74,6 +74,9 @@ public class HomeTutorial : TutorialBase
         base.OnDestroy();
     }
 
+    /// <summary>The dark layer's current alpha.</summary>
+    public float fLayerAlphaNow() => bkImg?.Color.a ?? 0;
+
     private static bool touchBegan() => Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began;
 
     protected override void Update()

@@ -8,7 +8,11 @@ namespace Purrlo.Game.Tests.Scenes;
 public class HomeOnlineTests
 {
     /// <summary>A returning player with a named cat, the three containers (bowl and drinker empty) and supplies.</summary>
-    internal static async Task SeedPlayer(string dir, string device)
+    internal static Task SeedPlayer(string dir, string device) => SeedPlayer(dir, device, homeTutorial: 1);
+
+    /// <summary>The same player; with <paramref name="homeTutorial"/> 0 the home tutorial is still to come, and
+    /// <paramref name="filled"/> fills the three containers.</summary>
+    internal static async Task SeedPlayer(string dir, string device, int homeTutorial, bool filled = false)
     {
         Directory.CreateDirectory(dir);
         using var store = new GameStore(Path.Combine(dir, GameServer.StoreFileName));
@@ -18,7 +22,7 @@ public class HomeOnlineTests
             Player = new Player
             {
                 Id = "p_home_" + device, DeviceId = device, CreatedMs = now - 86_400_000L, Gold = 300, Love = 10, CurLoveLevel = 1, OnceMaxLoveLevel = 1,
-                FirstCatTutorial = true, ParkTutorial = 1, ShopTutorial = 1, HomeTutorial = 1, FeedCatTutorial = 1, CheckInDays = 1, CheckInLastMs = now,
+                FirstCatTutorial = true, ParkTutorial = 1, ShopTutorial = 1, HomeTutorial = homeTutorial, FeedCatTutorial = 1, CheckInDays = 1, CheckInLastMs = now,
             },
             Cat = new Purrlo.Server.Game.Cat
             {
@@ -32,7 +36,10 @@ public class HomeOnlineTests
             ("i_box", "bi_xiaomaoshapen", 1, true, 3, "eLitter"), ("i_food", "bi_jiroumaoliang", 5, false, 0, ""),
             ("i_water", "bi_baikaishui", 5, false, 0, ""), ("i_litter", "bi_pengruntumaosha", 5, false, 0, ""),
         })
-            state.Items.Add(new OwnedItem { Id = id, BasicItemId = basic, Count = count, BuyMs = now, InUse = inUse, FillCapacity = cap, FillType = type });
+        {
+            var fill = !filled || cap == 0 ? [] : Enumerable.Repeat(type switch { "eFood" => "bi_jiroumaoliang", "eWater" => "bi_baikaishui", _ => "bi_pengruntumaosha" }, cap).ToList();
+            state.Items.Add(new OwnedItem { Id = id, BasicItemId = basic, Count = count, BuyMs = now, InUse = inUse, FillCapacity = cap, FillType = type, FillItems = fill });
+        }
         await store.SaveAsync(state);
     }
 

@@ -275,6 +275,22 @@ public sealed class TutorialWireTests : IDisposable
         Assert.Equal(["park"], tutorialsSent());
     }
 
+    [Fact]
+    public void Skipping_the_home_tutorial_sends_its_flag_once()
+    {
+        rig.ConnectFromLogin(server.Uri);
+        var p = PlayerProfile.getInst();
+        p.ttState.home = 0;
+        var t = MySceneManager.LoadPrefabToMainCanvas<HomeTutorial>(HomeScene.strHomeTutorialPath)!;
+        rig.Host.RunFrames(2);
+        rig.Host.Click(t.transSkip!);
+        t.onBtnSkip();
+        rig.Host.RunFrame();
+        Assert.Empty(SceneManager.ActiveScene.FindComponents<HomeTutorial>(false));
+        Assert.Equal(1, p.ttState.home);
+        Assert.Equal(["home"], tutorialsSent());
+    }
+
     public void Dispose()
     {
         rig.Dispose();
