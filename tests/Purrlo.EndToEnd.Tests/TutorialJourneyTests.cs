@@ -8,7 +8,7 @@ namespace Purrlo.EndToEnd.Tests;
 /// <summary>
 /// A new player's whole first run against the real local server, led by the tutorials: the park (its tips, a
 /// swipe, the adoption), naming, the shop guide and its purchases, home, the check-in and its task's reward,
-/// the mail and the diary; then the same device logs in again and meets no tutorial. Any error line fails it.
+/// the home guide and its three pours, the mail and the diary; then the same device logs in again and meets no tutorial. Any error line fails it.
 /// </summary>
 public class TutorialJourneyTests
 {
@@ -41,6 +41,60 @@ public class TutorialJourneyTests
         MySceneManager.Inst.loadScene(MySceneManager.eScenes.eHome);
         game.WaitForScene("HomeScene", TimeSpan.FromSeconds(40));
         game.RunFrames(70);
+    }
+
+    static void closeCheckIn(GameHarness game)
+    {
+        foreach (var c in Node.FindComponents<CheckIn>()) c.onBtnExit();
+        game.RunFrames(5);
+    }
+
+    static List<Node> copies(HomeTutorial t) => t.Node.Children.Where(c => !t.lstInterItems.Contains(c) && c.ActiveSelf).ToList();
+
+    /// <summary>Follows the home guide as a player would: swipes, the three pours, the cat, the curtain, the menu.</summary>
+    static void homeTutorial(GameHarness game)
+    {
+        var t = game.FindComponent<HomeTutorial>();
+        Assert.NotNull(t);
+        var room = game.FindComponent<HomeScene>()!;
+        for (int i = 0; i < 4 && t!.eCurStep == HomeTutorial.eTutStep.eMoveBk; i++)
+        {
+            swipe(game, new Vector2(800, 1000), new Vector2(300, 1000));
+            game.PumpUntil(() => !room.mainBKImg!.isMoving(), "the room at rest");
+            game.RunFrames(2);
+        }
+        var p = PlayerProfile.getInst();
+        foreach (var (panel, next) in new[]
+        {
+            (room.myBowl!, HomeTutorial.eTutStep.eClickDrinkerIcon), (room.myDrinker!, HomeTutorial.eTutStep.eClickLitterBox),
+            (room.myLitterBox!, HomeTutorial.eTutStep.eClickSleepCat),
+        })
+        {
+            game.PumpUntil(() => copies(t!).Count == 1 && copies(t!)[0].Name == panel.imgIcon!.Node.Name, "the copy of " + panel.Node.Name);
+            game.Tap(copies(t!)[0]);
+            game.RunFrames(2);
+            var row = copies(t!).Single();
+            var item = row.GetComponent<MyItemUI>()!.item!;
+            int before = item.nCount;
+            game.Tap(row);
+            game.PumpUntil(() => t!.eCurStep == next && game.FindComponent<BlockAll>() == null, "the pour into " + panel.Node.Name);
+            Assert.Equal(before - 1, p.getItemByMyItemID(item.strMyItemID)!.nCount);
+            Assert.Equal(1, panel.myContainerItem!.fillInfo!.curItemCount);
+        }
+        game.PumpUntil(() => copies(t!).Any(c => c.GetComponent<MyAniImage>() != null), "the sleeping cat's copy");
+        game.Tap(copies(t!).Single());
+        Assert.Equal(HomeTutorial.eTutStep.eClickWaitCat, t!.eCurStep);
+        Assert.NotNull(game.FindComponent<WaitInteractive>());
+        game.TapAt(new Vector2(540, 300));
+        game.PumpUntil(() => t.eCurStep == HomeTutorial.eTutStep.eWaitClickChuangLian, "the curtain step");
+        tapOpaque(game, copies(t).Single());
+        game.PumpUntil(() => t.eCurStep == HomeTutorial.eTutStep.eClickMainMenu, "the end of the curtain play", TimeSpan.FromSeconds(40));
+        game.Tap(t.transMainBtn!);
+        Assert.Equal(HomeTutorial.eTutStep.eShowMenu, t.eCurStep);
+        game.TapAt(new Vector2(540, 1500));
+        game.RunFrames(2);
+        Assert.Null(game.FindComponent<HomeTutorial>());
+        Assert.True(room.homeMainBtn!.Node.ActiveSelf);
     }
 
     [Fact]
@@ -87,7 +141,12 @@ public class TutorialJourneyTests
             Assert.True(p.mustBuyItems());
 
             // The shop guide points at each thing to buy in turn; the player buys what it points at.
-            game.Tap("btnShop");
+            // The room greets the day with its check-in panel, then lists the supplies to buy; its button leads
+            // to the shop.
+            closeCheckIn(game);
+            var mustBuy = game.FindComponent<MustBuyItemMsgBox>();
+            Assert.NotNull(mustBuy);
+            game.Tap(mustBuy!.Node.FindDeep("btnOk")!);
             game.WaitForScene("ShopScene");
             game.PumpUntil(() => game.FindComponent<ShopTutorial>() != null, "the shop tutorial");
             game.RunFrames(70);
@@ -123,8 +182,12 @@ public class TutorialJourneyTests
             Assert.Equal(1, p.ttState.shop);
             Assert.False(p.mustBuyItems());
 
-            // Home again: check in, then claim the check-in task's reward from the cat's panel.
+            // Home with everything bought: the home guide, over the containers the server placed empty.
             home(game);
+            homeTutorial(game);
+            Assert.Equal(1, p.ttState.home);
+
+            // Check in, then claim the check-in task's reward from the cat's panel.
             var gold = p.nGoldCoin;
             var checkIn = MySceneManager.LoadPrefabToMainCanvas<CheckIn>(CheckIn.strPrefabPath)!;
             game.RunFrames(2);
@@ -167,6 +230,8 @@ public class TutorialJourneyTests
             var p = PlayerProfile.getInst();
             Assert.Equal(1, p.ttState.park);
             Assert.Equal(1, p.ttState.shop);
+            Assert.Equal(1, p.ttState.home);
+            Assert.Null(again.FindComponent<HomeTutorial>());
             Assert.Equal("团子", p.myCat!.strName);
             again.Tap("btnShop");
             again.WaitForScene("ShopScene");
