@@ -17,9 +17,9 @@ namespace Purrlo.Bench;
 /// The home room: headless frame time with a playing cat and the bowl's list and the interaction overlay open
 /// (target under 1 ms); the home → placeholder → home switch (target under 300 ms); the desktop host's frames per
 /// second drawing the room at its default window (Xvfb when there is no display; target 60 held).
-/// `home seed DIR DEVICE [LOVE LEVEL] [runaway]` instead writes a server store in DIR with a player of that device who has a named cat,
+/// `home seed DIR DEVICE [LOVE LEVEL] [runaway] [tutorial]` instead writes a server store in DIR with a player of that device who has a named cat,
 /// the three containers and supplies, for looking at the room in the real game (`purrlo --server-data-dir DIR
-/// --device-id DEVICE`).
+/// --device-id DEVICE`); with `tutorial` the containers are empty and the home tutorial is still to come.
 /// </summary>
 public sealed class HomeBench : IBench
 {
@@ -32,7 +32,7 @@ public sealed class HomeBench : IBench
         {
             int love = args.Length > 3 && int.TryParse(args[3], out int l) ? l : 36;
             int level = args.Length > 4 && int.TryParse(args[4], out int v) ? v : 1;
-            Seed(args[1], args[2], love, level, args.Contains("runaway")).GetAwaiter().GetResult();
+            Seed(args[1], args[2], love, level, args.Contains("runaway"), args.Contains("tutorial")).GetAwaiter().GetResult();
             Console.WriteLine($"seeded {Path.Combine(args[1], GameServer.StoreFileName)} for device {args[2]}");
             return 0;
         }
@@ -66,7 +66,7 @@ public sealed class HomeBench : IBench
         ("i_board", "bi_maozhuaban", 1, false, 0, "", []),
     ];
 
-    static async Task Seed(string dir, string device, int love, int level, bool runAway)
+    static async Task Seed(string dir, string device, int love, int level, bool runAway, bool homeTutorial = false)
     {
         Directory.CreateDirectory(dir);
         using var store = new GameStore(Path.Combine(dir, GameServer.StoreFileName));
@@ -74,7 +74,7 @@ public sealed class HomeBench : IBench
         var p = new Player
         {
             Id = "p_sample_" + device, DeviceId = device, CreatedMs = now - 5 * 86_400_000L, Gold = 480, Love = love, CurLoveLevel = level, OnceMaxLoveLevel = level,
-            FirstCatTutorial = true, ParkTutorial = 1, ShopTutorial = 1, HomeTutorial = 1, FeedCatTutorial = 1,
+            FirstCatTutorial = true, ParkTutorial = 1, ShopTutorial = 1, HomeTutorial = homeTutorial ? 0 : 1, FeedCatTutorial = 1,
             CheckInDays = 1, CheckInLastMs = now,
         };
         var cat = new Purrlo.Server.Game.Cat
@@ -84,7 +84,7 @@ public sealed class HomeBench : IBench
         };
         var state = new PlayerState { Player = p, Cat = cat };
         foreach (var (id, basic, count, inUse, cap, type, fill) in SampleItems)
-            state.Items.Add(new OwnedItem { Id = id + "_" + device, BasicItemId = basic, Count = count, BuyMs = now, InUse = inUse, FillCapacity = cap, FillType = type, FillItems = [.. fill] });
+            state.Items.Add(new OwnedItem { Id = id + "_" + device, BasicItemId = basic, Count = count, BuyMs = now, InUse = inUse, FillCapacity = cap, FillType = type, FillItems = homeTutorial ? [] : [.. fill] });
         await store.SaveAsync(state);
     }
 

@@ -79,8 +79,23 @@ public class HomeTutorial : TutorialBase
 
     private static bool touchBegan() => Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began;
 
+    /// <summary>A once-per-login notice (welcome, check-in) or a message box that came up with the room: it stays
+    /// above the tutorial and the steps wait until it is closed.</summary>
+    private Node? openNotice()
+    {
+        foreach (var n in Node.FindComponents<Wellcome>()) if (n.Node.ActiveInHierarchy) return n.Node;
+        foreach (var n in Node.FindComponents<CheckIn>()) if (n.Node.ActiveInHierarchy) return n.Node;
+        foreach (var n in Node.FindComponents<MsgBox>()) if (n.Node.ActiveInHierarchy) return n.Node;
+        return null;
+    }
+
     protected override void Update()
     {
+        if (openNotice() is { } notice)
+        {
+            if (notice.Parent == Node.Parent && notice.SiblingIndex < Node.SiblingIndex) notice.SetAsLastSibling();
+            return;
+        }
         var bk = homeScene?.mainBKImg;
         switch (eCurStep)
         {
@@ -192,6 +207,16 @@ public class HomeTutorial : TutorialBase
             StartRoutine(waitRoomStopped(checkSetNextStep));
             return;
         }
+        // The swipes may have left the container off screen: the room goes to its page first.
+        if (bk != null && panel.imgIcon != null && !onScreen(panel.imgIcon.Node))
+        {
+            bk.setDestX(-pageOf(panel.imgIcon.Node, bk) * (int)W);
+            if (bk.isMoving())
+            {
+                StartRoutine(waitRoomStopped(checkSetNextStep));
+                return;
+            }
+        }
 
         var param = new CallBackParam
         {
@@ -256,6 +281,21 @@ public class HomeTutorial : TutorialBase
         checkSetNextStep();
     }
 
+    private static bool onScreen(Node n)
+    {
+        Ui.ForceLayout();
+        var r = n.ScreenRect;
+        return r.X >= 0 && r.X + r.Width <= W;
+    }
+
+    /// <summary>The room page a widget of the room lies on (whole screen widths from the picture's origin).</summary>
+    private static int pageOf(Node n, MoveHImage bk)
+    {
+        Ui.ForceLayout();
+        var room = bk.rectTrans ?? bk.Node;
+        return Math.Max(0, (int)(n.ScreenCenter.X - room.ScreenRect.X) / (int)W);
+    }
+
     private IEnumerator waitRoomStopped(Action then)
     {
         while (homeScene?.mainBKImg != null && homeScene.mainBKImg.isMoving())
@@ -276,10 +316,7 @@ public class HomeTutorial : TutorialBase
         if (cat == null) yield break;
         if (bk != null)
         {
-            var room = bk.rectTrans ?? bk.Node;
-            Ui.ForceLayout();
-            int n = (int)(cat.Node.Position.X - room.Position.X) / (int)W;
-            bk.setDestX(-n * (int)W);
+            bk.setDestX(-pageOf(cat.Node, bk) * (int)W);
         }
         while (bk != null && bk.isMoving())
         {

@@ -156,7 +156,7 @@ public static class TutorialLayout
         t.transTip!.Position = new Vector3(screen.X * 0.5f, screen.Y * 0.5f + 300, 0);
         t.tipText!.Text = "<color=#f99d32>左右滑动</color>屏幕，看看小猫的家吧";
         t.transTip.SetActive(true);
-        var swipe = UiKit.Box(t.transTip, "swipeHand", new Vector2(150, 170), new Vector2(0, -260));
+        var swipe = UiKit.Box(t.transTip, "swipeHand", new Vector2(150, 170), new Vector2(0, -300));
         var pic = UiKit.Picture(swipe, "pic", "ui/hand", new Vector2(150, 170), default, UiKit.Butter);
         pic.RaycastTarget = false;
         pic.Node.AddComponent<Tween>().Clip = handLR();

@@ -32,8 +32,12 @@ public class HomeTutorialTests
     /// <summary>Taps the container copy, then the row copy it leads to, and waits for the answer and the animation.</summary>
     private static void pour(SceneRig rig, HomeTutorial t, MyDailyItemMgr panel, string hand, string rowHand, Step next)
     {
+        // The swipes may have left the container off screen: the room brings it back before the copy shows.
+        rig.Pump(() => copies(t).Count == 1, "the copy of " + panel.Node.Name);
         var icon = Assert.Single(copies(t));
         Assert.Equal(panel.imgIcon!.Node.Name, icon.Name);
+        Ui.ForceLayout();
+        Assert.InRange(icon.ScreenRect.X, 0, UiKit.ScreenSize.X - icon.ScreenRect.Width);
         Assert.Equal(hand, t.handText!.Text);
         Assert.Equal(HomeTutorial.fPointAlpha, t.fLayerAlphaNow(), 3);
         rig.Click(icon);
@@ -88,9 +92,6 @@ public class HomeTutorialTests
         Assert.False(t.transTip.ActiveSelf);
         pour(rig, t, room.myBowl!, "点击饭盆", "点击食物", Step.eClickDrinkerIcon);
         pour(rig, t, room.myDrinker!, "点击水盆", "点击水", Step.eClickLitterBox);
-        // The litter box lies on the room's first page: the room goes there before it is pointed at.
-        rig.Pump(() => copies(t).Count == 1, "the litter box copy");
-        Assert.True(room.mainBKImg.isAtFirstPage());
         pour(rig, t, room.myLitterBox!, "点击猫砂盆", "点击猫砂", Step.eClickSleepCat);
 
         // The sleeping cat: its copy takes the tap, the real one is hidden meanwhile.
