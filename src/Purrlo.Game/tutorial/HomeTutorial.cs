@@ -37,6 +37,8 @@ public class HomeTutorial : TutorialBase
     public const float fPointAlpha = 200f / 255f;
     public const float fNoticeAlpha = 220f / 255f;
     public const string strCurtain = "chuanglian";
+    /// <summary>The hand's label stays above the room's menu bar.</summary>
+    public const float fLowestLabelY = 260f;
     public const string strNoLoveTip = "你目前的<color=#f99d32>爱心不足</color>，暂时无法操作，<color=#f99d32>爱心等级</color>升级后自动解锁，点击屏幕继续";
 
     public eTutStep eCurStep = eTutStep.eMoveBk;
@@ -44,6 +46,10 @@ public class HomeTutorial : TutorialBase
     public int nBkImgMoveCount;
     public Image? imgChuangLian;
     public Node? transMenuBtnsParent, transMainBtn, transSubBtns, transSubBtnsBk;
+    /// <summary>The sideways-swiping hand of the first tip.</summary>
+    public Node? transSwipeHand;
+    /// <summary>The backing of the hand's label, kept under it.</summary>
+    public Node? transHandTextBk;
 
     protected override string strTutorialName => "home";
     protected override void markDone(TutorialState state) => state.home = 1;
@@ -89,13 +95,24 @@ public class HomeTutorial : TutorialBase
         return null;
     }
 
+    private void syncLabelBk()
+    {
+        if (transHandTextBk == null || handText == null) return;
+        bool show = handText.Node.ActiveSelf;
+        if (transHandTextBk.ActiveSelf != show) transHandTextBk.SetActive(show);
+        transHandTextBk.LocalPosition = handText.Node.LocalPosition;
+    }
+
     protected override void Update()
     {
+        syncLabelBk();
         if (openNotice() is { } notice)
         {
             if (notice.Parent == Node.Parent && notice.SiblingIndex < Node.SiblingIndex) notice.SetAsLastSibling();
             return;
         }
+        // The skip button stays above every copy (the curtain's reaches up to it).
+        if (transSkip != null && transSkip.SiblingIndex != Node.ChildCount - 1) transSkip.SetAsLastSibling();
         var bk = homeScene?.mainBKImg;
         switch (eCurStep)
         {
@@ -104,6 +121,7 @@ public class HomeTutorial : TutorialBase
                 if (nBkImgMoveCount >= 2)
                 {
                     transTip?.SetActive(false);
+                    transSwipeHand?.SetActive(false);
                     eCurStep = eTutStep.eClickBowlIcon;
                     checkSetNextStep();
                     return;
@@ -240,7 +258,8 @@ public class HomeTutorial : TutorialBase
         if (panel.imgIcon == null) return;
         var copy = showObj(panel.imgIcon.Node);
         var pos = copy.Position;
-        if (litter) setHandPos(pos + new Vector3(0, 310, 0), true, label, 150, aniCtrlrHandUD);
+        // Pointing from below would put the label over the menu bar at the screen's foot: point from above then.
+        if (litter || pos.Y - 190 - 170 < fLowestLabelY) setHandPos(pos + new Vector3(0, 310, 0), true, label, 150, aniCtrlrHandUD);
         else setHandPos(pos + new Vector3(0, -190, 0), false, label, -170, aniCtrlrHandUD);
         var btn = copy.GetComponent<Button>();
         btn?.OnClick.AddListener(() =>
@@ -348,10 +367,37 @@ public class HomeTutorial : TutorialBase
         homeScene?.stopCheckWaitInteractive();
         bringToTop();
         transHand?.SetActive(false);
-        if (tipText != null) tipText.Node.Size += new Vector2(230, 0);
-        if (transTip != null) transTip.Size += new Vector2(230, 0);
+        widenTip(fTipWiden);
         setTipPos(300, strNoLoveTip);
         eCurStep = eTutStep.eClickWaitCat;
+    }
+
+    public const float fTipWiden = 230f;
+    private float _fTipWidened;
+
+    /// <summary>Widens (or narrows back) the tip and its text, never past the screen's sides.</summary>
+    private void widenTip(float dx)
+    {
+        if (transTip == null) return;
+        float room = W - 40 - transTip.Size.X;
+        if (dx > room) dx = MathF.Max(0, room);
+        _fTipWidened += dx;
+        transTip.Size += new Vector2(dx, 0);
+        if (tipText != null) tipText.Node.Size += new Vector2(dx, 0);
+    }
+
+    /// <summary>Points the hand as the base does, kept with its label inside the screen.</summary>
+    public new void setHandPos(Vector3 pos, bool bHandImgR, string? text, float fTextOffset, TweenClip? controller)
+    {
+        pos.X = Math.Clamp(pos.X, 90, W - 90);
+        base.setHandPos(pos, bHandImgR, text, fTextOffset, controller);
+        if (handText == null || !handText.Node.ActiveSelf) return;
+        syncLabelBk();
+        Ui.ForceLayout();
+        var r = (transHandTextBk ?? handText.Node).ScreenRect;
+        float shift = r.X < 12 ? 12 - r.X : r.X + r.Width > W - 12 ? W - 12 - (r.X + r.Width) : 0;
+        if (shift != 0) handText.Node.LocalPosition += new Vector3(shift / MathF.Max(0.0001f, handText.Node.LossyScale.X), 0, 0);
+        syncLabelBk();
     }
 
     // ---------------- curtain and menu ----------------
@@ -366,8 +412,7 @@ public class HomeTutorial : TutorialBase
         var btn = copy.GetComponent<Button>() ?? copy.AddComponent<Button>();
         btn.OnClick.RemoveAllListeners();
         btn.OnClick.AddListener(onChuangLianClick);
-        if (tipText != null) tipText.Node.Size -= new Vector2(230, 0);
-        if (transTip != null) transTip.Size -= new Vector2(230, 0);
+        widenTip(-_fTipWidened);
         setTipPos(500, "<color=#f99d32>点击物品</color>房间里各种物品都可以和猫咪互动哦");
         setHandPos(copy.Position + new Vector3(0, -450, 0), false, "点击物品", -170, null);
     }

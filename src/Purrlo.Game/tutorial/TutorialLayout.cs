@@ -151,16 +151,30 @@ public static class TutorialLayout
     {
         var n = root("HomeTutorial");
         var t = n.AddComponent<HomeTutorial>();
-        common(n, t, dark: true, new Vector2(820, 200));
+        common(n, t, dark: true, new Vector2(900, 200));
         var screen = UiKit.ScreenSize;
         t.transTip!.Position = new Vector3(screen.X * 0.5f, screen.Y * 0.5f + 300, 0);
         t.tipText!.Text = "<color=#f99d32>左右滑动</color>屏幕，看看小猫的家吧";
         t.transTip.SetActive(true);
-        var swipe = UiKit.Box(t.transTip, "swipeHand", new Vector2(150, 170), new Vector2(0, -300));
+        var swipe = UiKit.Box(n, "transSwipeHand", new Vector2(150, 170), new Vector2(0, 0));
+        swipe.Position = new Vector3(screen.X * 0.5f, screen.Y * 0.5f, 0);
         var pic = UiKit.Picture(swipe, "pic", "ui/hand", new Vector2(150, 170), default, UiKit.Butter);
         pic.RaycastTarget = false;
         pic.Node.AddComponent<Tween>().Clip = handLR();
-        t.transSkip!.SetAsLastSibling();
+        t.transSwipeHand = swipe;
+        // The label's backing goes under the text (a child would be drawn over it), dark enough to read on the
+        // dimmed room; the tutorial keeps it with the label.
+        var label = t.handText!;
+        label.Node.FindDeep("bk")?.SetActive(false);
+        var backing = UiKit.Panel(t.transHand!, "handTextBk", new Vector2(250, 70), UiKit.WithAlpha(UiKit.Cocoa, 0.92f), 35);
+        backing.RaycastTarget = false;
+        backing.Node.SiblingIndex = label.Node.SiblingIndex;
+        backing.Node.SetActive(false);
+        t.transHandTextBk = backing.Node;
+        // Below the tips that sit near the top of the screen, and clear of the interaction overlay's bubble.
+        t.transSkip!.Size = new Vector2(170, 84);
+        t.transSkip.LocalPosition = new Vector3(screen.X / 2 - 105, screen.Y / 2 - 440, 0);
+        t.transSkip.SetAsLastSibling();
         return n;
     }
 }
