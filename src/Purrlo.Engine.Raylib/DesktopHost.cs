@@ -43,6 +43,7 @@ public sealed class DesktopHost : IDisposable
     readonly RaylibScreenCapture _capture;
     readonly DesktopHostOptions _options;
     bool _disposed;
+    volatile bool _closeRequested;
 
     public EngineRuntime Runtime { get; }
     public RaylibRenderer Renderer => _renderer;
@@ -74,6 +75,8 @@ public sealed class DesktopHost : IDisposable
             Input = _input,
             ScreenCapture = _capture,
         });
+        // A scene change leaves the old scene's pictures to the collector; give their memory back soon after.
+        Runtime.Scenes.SceneLoaded += (_, _) => _renderer.ReclaimSoon();
     }
 
     /// <summary>
@@ -116,6 +119,10 @@ public sealed class DesktopHost : IDisposable
             _font.Cache.Prefetch(_font.Cache.BucketFor(size * scale), CommonCharset.All);
     }
 
+    /// <summary>Ends <see cref="Run"/> after the current frame, as closing the window does; safe from any thread
+    /// (a termination signal).</summary>
+    public void RequestClose() => _closeRequested = true;
+
     /// <summary>Frame rate cap; 0 = uncapped (benchmarks).</summary>
     public void SetTargetFps(int fps) => SetTargetFPS(fps);
 
@@ -124,7 +131,7 @@ public sealed class DesktopHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
-        while (!_window.CloseRequested)
+        while (!_window.CloseRequested && !_closeRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = Frames == 0 ? 1f / DesktopWindow.TargetFps : (float)(now - last);

@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     readonly TextureResidency<GpuTexture> _uploaded = new();
     int _framesSinceSweep;
     long _releasedBytes;
+    int _reclaimInFrames;
 
     /// <summary>Released picture bytes after which the end of the frame gives the memory back to the system.</summary>
     public const long ReclaimAfterBytes = 32L << 20;
@@ -157,7 +158,8 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     {
         if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
         Rlgl.DrawRenderBatchActive();
-        if (_releasedBytes >= ReclaimAfterBytes)
+        bool reclaimNow = _reclaimInFrames > 0 && --_reclaimInFrames == 0;
+        if (_releasedBytes >= ReclaimAfterBytes || reclaimNow)
         {
             // Pictures arrive in bursts (a scene's backgrounds, a cat atlas): their decoded copies are large
             // objects that an ordinary collection would keep committed for a long while. One full collection
@@ -165,8 +167,9 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             _releasedBytes = 0;
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
-        // Every couple of seconds, give back the GPU copies of textures nobody holds any more.
-        if (++_framesSinceSweep >= 120)
+        // Every couple of seconds (and right after a scene change's collection), give back the GPU copies of
+        // textures nobody holds any more.
+        if (++_framesSinceSweep >= 120 || reclaimNow)
         {
             _framesSinceSweep = 0;
             _uploaded.Sweep(g => UnloadTexture(g.Texture));
@@ -224,6 +227,15 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         }
         _atlas.Upload(slot, _packBuffer.AsSpan(0, w * h * 4));
     }
+
+    /// <summary>
+    /// Asks for a full collection and a sweep of the GPU copies a few frames from now: after a scene change the
+    /// old scene's pictures and atlases are garbage, and its start hooks have had time to pick up what they reuse.
+    /// </summary>
+    public void ReclaimSoon(int frames = 5) => _reclaimInFrames = Math.Max(1, frames);
+
+    /// <summary>How many engine textures have a GPU copy (tests, benchmarks).</summary>
+    public int UploadedTextures => _uploaded.Count;
 
     GpuTexture Upload(EngineTexture t)
     {
