@@ -172,7 +172,15 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         if (++_framesSinceSweep >= 120 || reclaimNow)
         {
             _framesSinceSweep = 0;
-            _uploaded.Sweep(g => UnloadTexture(g.Texture));
+            int freed = _uploaded.Sweep(g => UnloadTexture(g.Texture));
+            if (freed > 0 || reclaimNow) NativeHeap.Trim();
+            if (reclaimNow)
+            {
+                long bytes = 0;
+                foreach (var (_, g) in _uploaded.Live())
+                    bytes += (long)g.Texture.Width * g.Texture.Height * 4 * (g.Texture.Mipmaps > 1 ? 4 : 3) / 3;
+                Log.Info($"Renderer: {_uploaded.Count} pictures on the GPU ({bytes >> 20} MB), {freed} let go after the scene change");
+            }
             foreach (var (key, entry) in _layouts)
             {
                 if (entry.Drawn) entry.Drawn = false;
