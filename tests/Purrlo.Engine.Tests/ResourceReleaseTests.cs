@@ -110,6 +110,33 @@ public class ResourceReleaseTests : IDisposable
         Assert.Same(bed, Resources.LoadSprite("room/bed"));
     }
 
+    private sealed class Brief : Behaviour
+    {
+        protected override void Start() => StartRoutine(Body());
+        private static System.Collections.IEnumerator Body() { yield return null; }
+    }
+
+    [Fact]
+    public void A_scene_that_is_gone_is_not_kept_by_its_finished_routines()
+    {
+        SceneManager.Register("Busy", _ =>
+        {
+            var canvas = new Node("Canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<Brief>();
+            new Node("bed", canvas).AddComponent<Image>().Sprite = Resources.LoadSprite("room/bed");
+        });
+        Load("Busy");
+        _host.RunFrames(3); // the routine has ended
+        var bed = Weak(() => Shown("bed"));
+        var owner = Weak(() => SceneManager.ActiveScene.RootNodes.First().GetComponent<Brief>());
+
+        Load("Empty");
+        Collect();
+        Assert.False(owner.IsAlive);
+        Assert.False(bed.IsAlive);
+    }
+
     [Fact]
     public void Atlases_are_released_like_sprites_and_registered_sprites_stay()
     {
