@@ -8,7 +8,7 @@ as_root() { if [ "$(id -u)" = 0 ]; then "$@"; else sudo "$@"; fi; }
 # Debian packages the game, its tests and the smoke test need.
 # fonts-noto-cjk: the Chinese text face; xvfb, x11-apps (xwd) and imagemagick: the smoke test's display and
 # screenshot checks; the GL, X11 and ALSA libraries are what raylib's bundled GLFW and audio open at run time.
-SYSTEM_PACKAGES=(fonts-noto-cjk fontconfig xvfb x11-apps imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 nodejs npm)
+SYSTEM_PACKAGES=(fonts-noto-cjk fontconfig xvfb x11-apps xdotool imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 nodejs npm)
 
 ensure_system_packages() {
   local missing=()

@@ -97,6 +97,61 @@ check "the embedded server listened and stopped with the window" \
   bash -c "grep -q 'Purrlo server listening' '$work/data/server/server.log' && grep -q 'Purrlo server stopped' '$work/data/server/server.log'"
 check "the settings file was written with its defaults" grep -q '"clientPassword"' "$work/data/settings.json"
 
+check "the window's size and place were remembered in the settings" grep -q '"width": 540' "$work/data/settings.json"
+check "input is read event by event from the X server" grep -q "input event by event" "$work/data/purrlo.log"
+
+# A window wider than the screen's 9:16: the home room (wider than the screen) must leave the side bars empty.
+wide_pid=""
+DISPLAY="$display" dotnet "$dll" --data-dir "$work/data-wide" --window 1000x600 --scene HomeScene \
+  --exit-after-frames 400 >"$work/wide.log" 2>&1 &
+wide_pid=$!
+game_pid=$wide_pid
+for _ in $(seq 1 300); do grep -q "Loading Scene: HomeScene" "$work/data-wide/purrlo.log" 2>/dev/null && break; sleep 0.1; done
+sleep 2
+xwd -root -silent -display "$display" >"$work/wide.xwd" 2>/dev/null && im_convert "xwd:$work/wide.xwd" "$work/wide.png" 2>/dev/null
+wait "$wide_pid"; game_pid=""
+bars_empty() {
+  local x y
+  x=$(grep -o '"x": [0-9-]*' "$work/data-wide/settings.json" | grep -o '[0-9-]*$')
+  y=$(grep -o '"y": [0-9-]*' "$work/data-wide/settings.json" | grep -o '[0-9-]*$')
+  [ -n "$x" ] && [ -n "$y" ] || return 1
+  # The screen is 337 pixels wide in the middle of the 1000: both bars are 331 pixels of one colour.
+  local left right
+  left=$(im_convert "$work/wide.png" -crop "320x590+$((x + 4))+$((y + 5))" +repage -format '%k' info:)
+  right=$(im_convert "$work/wide.png" -crop "320x590+$((x + 676))+$((y + 5))" +repage -format '%k' info:)
+  echo "smoke:      wide window at $x,$y: $left colour(s) in the left bar, $right in the right"
+  [ "$left" = 1 ] && [ "$right" = 1 ]
+}
+check "in a wide window nothing is drawn into the side bars" bars_empty
+
+# Quick clicks: five taps on the consent box within a few milliseconds each count (an odd number ticks it).
+quick_pid=""
+DISPLAY="$display" dotnet "$dll" --data-dir "$work/data-quick" --window 540x960 --exit-after-frames 900 >"$work/quick.log" 2>&1 &
+quick_pid=$!
+game_pid=$quick_pid
+for _ in $(seq 1 300); do grep -q "First LoginScene frame drawn" "$work/data-quick/purrlo.log" 2>/dev/null && break; sleep 0.1; done
+sleep 1
+ticked() { # is the consent box (at 82,883 of the 540x960 window) filled with the tick's green?
+  local red
+  xwd -root -silent -display "$display" >"$work/quick.xwd" 2>/dev/null && im_convert "xwd:$work/quick.xwd" "$work/quick.png" 2>/dev/null
+  red=$(im_convert "$work/quick.png" -crop "24x24+$((wx + 70))+$((wy + 871))" +repage -format '%[fx:round(255*mean.r)]' info: 2>/dev/null || echo 255)
+  echo "smoke:      consent box red level $red"
+  [ "$red" -lt 200 ]
+}
+not_ticked() { ! ticked; }
+eval "$(DISPLAY="$display" xdotool search --name '^Purrlo$' getwindowgeometry --shell 2>/dev/null | sed 's/^X=/wx=/; s/^Y=/wy=/' | grep '^w[xy]=')"
+if [ -n "${wx:-}" ]; then
+  DISPLAY="$display" xdotool mousemove $((wx + 82)) $((wy + 883)) click --repeat 5 --delay 2 1
+  sleep 1.5
+  check "five quick clicks on the consent box count five (it is ticked)" ticked
+  DISPLAY="$display" xdotool click --repeat 5 --delay 2 1
+  sleep 1.5
+  check "five more count five (it is clear again)" not_ticked
+else
+  check "the game's window was found for the quick clicks" false
+fi
+kill "$quick_pid" 2>/dev/null; wait "$quick_pid" 2>/dev/null; game_pid=""
+
 # SIGTERM (a session ending, `kill`): the game closes as with its window, and its embedded server stops cleanly.
 DISPLAY="$display" dotnet "$dll" --data-dir "$work/data-term" --window 270x480 >"$work/term.log" 2>&1 &
 game_pid=$!

@@ -148,7 +148,7 @@ public static class Baker
         var (catalogJson, version) = Catalog.Write(bundles.ToList());
         files["Remote/catalog.json"] = catalogJson;
         files["Remote/catalog.hash"] = Encoding.UTF8.GetBytes(version);
-        files["Resources/anim-manifest.json"] = Encoding.UTF8.GetBytes(manifest.RawJson);
+        files["Resources/anim-manifest.json"] = Encoding.UTF8.GetBytes(InteractionArt.ManifestWithOutlines(manifest, CatTypes(o, manifest)));
 
         // Stage, then swap the output folders in.
         Directory.CreateDirectory(outDir);

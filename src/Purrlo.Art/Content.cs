@@ -64,6 +64,7 @@ internal static class Content
         yield return new("ui/logo", 640, 360, c => Logo(c, 640, 360));
         yield return new("ui/loading_cat", 200, 200, c => { c.Translate(100, 190); c.Scale(0.95f); CatRig.Draw(c, Coat.For(1), new Pose { Mode = CatMode.Curl, Eyes = Eyes.Closed, Zzz = 0.4f }); });
         yield return new("touchIcon", 96, 96, c => Ui.TouchMarker(c, 96));
+        yield return new("ui/app_icon", 128, 128, c => Ui.RoundIcon(c, 128, Peach, g => Ui.CatFaceIcon(g, Coat.For(1))));
 
         // ---- home menu and tool icons ----
         yield return new("demo/4主页/主图标-门", 140, 140, c => Ui.RoundIcon(c, 140, Coral, g => Ui.Door(g, false)));
@@ -127,6 +128,8 @@ internal static class Content
             yield return new($"cats/cat{t}_portrait", 256, 256, c => Singles.Portrait(c, coat, 256, 256));
         }
 
+        foreach (var j in ServiceArt.Sprites()) yield return j;
+
         // ---- backgrounds ----
         yield return new("bg/login", 1080, 1920, c => Scenes.Login(c, 1080, 1920));
         yield return new("bg/park", 1080, 1920, c => Scenes.Park(c, 1080, 1920));
@@ -148,6 +151,7 @@ internal static class Content
         yield return new("home/toy_maoxianqiu", 140, 110, c => Props.Yarn(c, 90, 100, 36, 10, new SKColor(0xF7, 0x9F, 0xB8)));
         yield return new("home/toy_maozhuaban", 180, 280, c => { c.Translate(80, 266); Props.ScratchBoard(c, 0, 0, 230, 0); });
         yield return new("home/toy_maopajia", 280, 480, c => Scenes.CatTree(c, 280, 480));
+        foreach (var s in InteractionArt.Sprites()) yield return s;
     }
 
     /// <summary>Built-in atlases: the player's action animations in the home room.</summary>

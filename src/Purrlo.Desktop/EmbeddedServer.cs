@@ -44,6 +44,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 RealNameRequired = realName,
                 TimeScale = timeScale,
                 LogProvider = provider,
+                // One player and no bursts to give back; a forced full collection would only stall the game's frames.
+                IdleTrimAfter = TimeSpan.Zero,
             }).ConfigureAwait(false);
             return new EmbeddedServer(server, provider, logPath);
         }

@@ -47,7 +47,8 @@ public static class Program
                 DataDirectory = dataDir,
                 DeviceId = options.DeviceId,
                 ResourcesRoot = assetsDir,
-                Window = options.Window,
+                Window = options.Window ?? (settings.window is { } w ? (w.Width, w.Height) : null),
+                WindowPosition = settings.window is { X: >= 0, Y: >= 0 } p ? (p.X, p.Y) : null,
                 Font = options.FontPath ?? settings.fontPath,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.ScreenshotFrame,
@@ -109,6 +110,7 @@ public static class Program
             try { rc = host.Run(); }
             finally
             {
+                RememberWindow(host, dataDir);
                 // The game's connection goes first, so the server sees a client that left rather than one that vanished.
                 MySceneManager.Inst.CleanUpSocketMgr();
                 server?.StopAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
@@ -129,6 +131,16 @@ public static class Program
             h.Runtime.Log.Info($"First {login} frame drawn {ms:F0} ms after the process started");
         }
         host.FrameDrawn += OnFrame;
+    }
+
+    /// <summary>The window's size and place go into the settings file (read afresh: this run's overrides stay out of it).</summary>
+    static void RememberWindow(DesktopHost host, string dataDir)
+    {
+        var (x, y, w, h) = host.WindowPlacement;
+        if (w < 180 || h < 320) return;
+        var onDisk = ClientSettings.Load(dataDir, host.Runtime.Log.Error);
+        onDisk.window = new WindowPlacement(x, y, w, h);
+        onDisk.TrySave(dataDir, host.Runtime.Log.Error);
     }
 
     static void ApplyOptions(ClientSettings s, DesktopOptions o)

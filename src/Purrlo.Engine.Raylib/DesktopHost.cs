@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Purrlo.Engine.Raylib.Input;
 using Purrlo.Engine.Raylib.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -16,6 +17,8 @@ public sealed class DesktopHostOptions
     public string? ResourcesRoot { get; set; }
     /// <summary>Window size in pixels; null = fit the monitor.</summary>
     public (int Width, int Height)? Window { get; set; }
+    /// <summary>Top-left corner of the window on the screen (remembered from the last run); null = centred.</summary>
+    public (int X, int Y)? WindowPosition { get; set; }
     /// <summary>Font setting: "path" or "path#face"; null = search the installed fonts.</summary>
     public string? Font { get; set; }
     /// <summary>Saves the frame numbered <see cref="ScreenshotFrame"/> (1 = the first) as a PNG.</summary>
@@ -41,6 +44,7 @@ public sealed class DesktopHost : IDisposable
     readonly RaylibRenderer _renderer;
     readonly RaylibInput _input;
     readonly RaylibScreenCapture _capture;
+    readonly X11InputTap? _tap;
     readonly DesktopHostOptions _options;
     bool _disposed;
     volatile bool _closeRequested;
@@ -51,18 +55,21 @@ public sealed class DesktopHost : IDisposable
     public RaylibAudio Audio => _audio;
     public RaylibScreenCapture Capture => _capture;
     public long Frames { get; private set; }
+    /// <summary>The window's size and top-left corner out of full screen, to reopen it there next time.</summary>
+    public (int X, int Y, int Width, int Height) WindowPlacement => _window.WindowedPlacement;
     /// <summary>Called after each frame has been drawn, before the swap (benchmarks, tools).</summary>
     public event Action<DesktopHost>? FrameDrawn;
 
-    DesktopHost(DesktopHostOptions o, DesktopWindow window, DesktopFont font, RaylibAudio audio)
+    DesktopHost(DesktopHostOptions o, DesktopWindow window, DesktopFont font, RaylibAudio audio, X11InputTap? tap)
     {
+        _tap = tap;
         _options = o;
         _window = window;
         _font = font;
         _audio = audio;
         _renderer = new RaylibRenderer(font);
         _renderer.SetWindowSize(window.Width, window.Height, new Vector2(1080, 1920));
-        _input = new RaylibInput(() => _renderer.Viewport);
+        _input = new RaylibInput(() => _renderer.Viewport, tap);
         _capture = new RaylibScreenCapture(() => _renderer.Viewport);
         Runtime = new EngineRuntime(new EngineOptions
         {
@@ -89,18 +96,23 @@ public sealed class DesktopHost : IDisposable
         string dataDir = Path.GetFullPath(o.DataDirectory ?? StorageSystem.DefaultDataDirectory());
         Directory.CreateDirectory(dataDir);
         var early = new List<string>();
+        var problems = new List<string>(); // logged as errors, like the settings' problems
         // Font first: a missing font is reported before any window appears.
-        var choice = DesktopFont.Locate(o.Font, early.Add);
-        var window = DesktopWindow.Open(o.Window);
+        var choice = DesktopFont.Locate(o.Font, problems.Add);
+        var window = DesktopWindow.Open(o.Window, position: o.WindowPosition);
         DesktopFont? font = null;
         try
         {
-            font = DesktopFont.Load(choice, Path.Combine(dataDir, "cache", "fonts"), early.Add);
+            if (o.ResourcesRoot is { } art && !DesktopWindow.SetIcon(Path.Combine(art, "Resources", "ui", "app_icon.png")))
+                early.Add("Desktop: no window icon in the art folder");
+            font = DesktopFont.Load(choice, Path.Combine(dataDir, "cache", "fonts"), early.Add, problems.Add);
             var audio = RaylibAudio.Open(early.Add);
             o.DataDirectory = dataDir;
-            var host = new DesktopHost(o, window, font, audio);
+            var tap = X11InputTap.TryOpen(early.Add);
+            var host = new DesktopHost(o, window, font, audio, tap);
+            foreach (var line in problems) host.Runtime.Log.Error(line);
             foreach (var line in early) host.Runtime.Log.Info(line);
-            host.Runtime.Log.Info($"Desktop: window {window.Width}x{window.Height}, audio {(audio.Available ? "on" : "off (no device)")}");
+            host.Runtime.Log.Info($"Desktop: window {window.Width}x{window.Height}, audio {(audio.Available ? "on" : "off (no device)")}, input {(tap != null ? "event by event" : "once a frame")}");
             host.PreloadText();
             return host;
         }
@@ -168,6 +180,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Runtime.Dispose();      // destroy hooks run while the window and audio still exist
+        _tap?.Dispose();
         _audio.Dispose();
         _renderer.Dispose();
         _font.Dispose();

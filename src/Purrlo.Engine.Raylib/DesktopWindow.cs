@@ -20,6 +20,7 @@ public sealed class DesktopWindow : IDisposable
     public const int TargetFps = 60;
     bool _open;
     (int W, int H) _windowedSize;
+    (int X, int Y) _windowedPos;
 
     /// <summary>
     /// True when the X display named by DISPLAY accepts a connection. raylib's window code is built for X11
@@ -42,8 +43,12 @@ public sealed class DesktopWindow : IDisposable
         finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
     }
 
-    /// <summary>Opens the window; <paramref name="size"/> null = fit the monitor.</summary>
-    public static DesktopWindow Open((int Width, int Height)? size, float logicalWidth = 1080, float logicalHeight = 1920)
+    /// <summary>
+    /// Opens the window; <paramref name="size"/> null = fit the monitor; <paramref name="position"/> (the top-left
+    /// corner of a window remembered from the last run) is used only while the window stays on the monitor.
+    /// </summary>
+    public static DesktopWindow Open((int Width, int Height)? size, float logicalWidth = 1080, float logicalHeight = 1920,
+        (int X, int Y)? position = null)
     {
         if (!CanOpenDisplay()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -60,10 +65,39 @@ public sealed class DesktopWindow : IDisposable
             SetWindowSize(fit.Width, fit.Height);
             SetWindowPosition(Math.Max(0, (GetMonitorWidth(m) - fit.Width) / 2), Math.Max(0, (GetMonitorHeight(m) - fit.Height) / 2));
         }
+        if (position is { } at)
+        {
+            int m = GetCurrentMonitor();
+            int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+            if (at.X >= 0 && at.Y >= 0 && at.X + 100 <= mw && at.Y + 100 <= mh) SetWindowPosition(at.X, at.Y);
+        }
         SetWindowMinSize(180, 320);
         SetExitKey(KeyboardKey.Null); // Esc belongs to the game, not to raylib's quit shortcut
         SetTargetFPS(TargetFps);
         return w;
+    }
+
+    /// <summary>Size and top-left corner of the window as it is when not in full screen (what the next run reopens).</summary>
+    public (int X, int Y, int Width, int Height) WindowedPlacement
+    {
+        get
+        {
+            if (IsWindowFullscreen()) return (_windowedPos.X, _windowedPos.Y, _windowedSize.W, _windowedSize.H);
+            var p = GetWindowPosition();
+            return ((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight());
+        }
+    }
+
+    /// <summary>Sets the window's icon from a PNG; false when it cannot be read.</summary>
+    public static bool SetIcon(string pngPath)
+    {
+        if (!File.Exists(pngPath)) return false;
+        var img = LoadImage(pngPath);
+        if (!IsImageValid(img)) return false;
+        ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(img);
+        UnloadImage(img);
+        return true;
     }
 
     public int Width => GetScreenWidth();
@@ -77,6 +111,8 @@ public sealed class DesktopWindow : IDisposable
         if (!IsWindowFullscreen())
         {
             _windowedSize = (GetScreenWidth(), GetScreenHeight());
+            var p = GetWindowPosition();
+            _windowedPos = ((int)p.X, (int)p.Y);
             int m = GetCurrentMonitor();
             SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
             ToggleFullscreen();
@@ -85,6 +121,7 @@ public sealed class DesktopWindow : IDisposable
         {
             ToggleFullscreen();
             SetWindowSize(_windowedSize.W, _windowedSize.H);
+            SetWindowPosition(_windowedPos.X, _windowedPos.Y);
         }
     }
 

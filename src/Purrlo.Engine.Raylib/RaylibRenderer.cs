@@ -57,6 +57,18 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         // The bars outside the logical screen stay dark; the screen itself starts black, as a camera clears it.
         var r = _viewport.PixelRect;
         DrawRectangle(r.X, r.Y, r.Width, r.Height, new RlColor(0, 0, 0, 255));
+        // Nothing is drawn into the bars: pictures wider than the screen are cut at its edges.
+        _screenBox = (r.X, r.Y, r.Width, r.Height);
+        BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+    }
+
+    (int X, int Y, int W, int H) _screenBox;
+
+    (int X, int Y, int W, int H) OnScreen((int X, int Y, int W, int H) b)
+    {
+        int x0 = Math.Max(b.X, _screenBox.X), y0 = Math.Max(b.Y, _screenBox.Y);
+        int x1 = Math.Min(b.X + b.W, _screenBox.X + _screenBox.W), y1 = Math.Min(b.Y + b.H, _screenBox.Y + _screenBox.H);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public void DrawQuad(in QuadDraw q)
@@ -142,21 +154,22 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         var b = _viewport.ToWindow(new Vector2(screenRect.XMax, screenRect.Y));
         int x0 = (int)MathF.Floor(a.X), y0 = (int)MathF.Floor(a.Y);
         int x1 = (int)MathF.Ceiling(b.X), y1 = (int)MathF.Ceiling(b.Y);
-        var box = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        var box = OnScreen((x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)));
         _clips.Push(box);
-        BeginScissorMode(box.x0, box.y0, box.Item3, box.Item4);
+        BeginScissorMode(box.X, box.Y, box.W, box.H);
     }
 
     public void PopClip()
     {
         if (_clips.Count > 0) _clips.Pop();
-        if (_clips.TryPeek(out var c)) BeginScissorMode(c.X, c.Y, c.W, c.H);
-        else EndScissorMode();
+        var c = _clips.TryPeek(out var top) ? top : _screenBox;
+        BeginScissorMode(c.X, c.Y, c.W, c.H);
     }
 
     public void EndFrame()
     {
-        if (_clips.Count > 0) { _clips.Clear(); EndScissorMode(); }
+        _clips.Clear();
+        EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         bool reclaimNow = _reclaimInFrames > 0 && --_reclaimInFrames == 0;
         if (_releasedBytes >= ReclaimAfterBytes || reclaimNow)

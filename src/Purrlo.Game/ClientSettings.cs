@@ -39,6 +39,8 @@ public sealed class ClientSettings
 
     /// <summary>Remote asset catalogue address; null = "/assets/" on the game server's host and port.</summary>
     public string? remoteCatalogUrl;
+    /// <summary>The window as it was left (size in pixels, top-left corner on the screen); null until a window closed.</summary>
+    public WindowPlacement? window;
 
     private static ClientSettings? _current;
 
@@ -176,6 +178,18 @@ public sealed class ClientSettings
         {
             warn?.Invoke("settings: devDevices must be an object of device id → endpoint; ignored");
         }
+        if (obj["window"] is JsonObject win)
+        {
+            int? Int(string k) => win[k] is JsonValue v && v.TryGetValue(out int i) ? i : null;
+            if (Int("width") is int w && Int("height") is int h && w is >= 180 and <= 16384 && h is >= 320 and <= 16384)
+                s.window = new WindowPlacement(Int("x") ?? -1, Int("y") ?? -1, w, h);
+            else
+                warn?.Invoke("settings: window must hold a width (180 or more) and a height (320 or more); ignored");
+        }
+        else if (obj["window"] != null)
+        {
+            warn?.Invoke("settings: window must be an object with x, y, width and height; ignored");
+        }
         if (!TryParseEndpoint(s.serverUri, out _))
         {
             warn?.Invoke($"settings: serverUri '{s.serverUri}' is not an http(s) endpoint; using {DefaultServerUri}");
@@ -205,6 +219,7 @@ public sealed class ClientSettings
         if (fontPath != null) obj["fontPath"] = fontPath;
         if (assetsDir != null) obj["assetsDir"] = assetsDir;
         if (remoteCatalogUrl != null) obj["remoteCatalogUrl"] = remoteCatalogUrl;
+        if (window is { } wp) obj["window"] = new JsonObject { ["x"] = wp.X, ["y"] = wp.Y, ["width"] = wp.Width, ["height"] = wp.Height };
         return obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
     }
 
@@ -223,3 +238,6 @@ public sealed class ClientSettings
         }
     }
 }
+
+/// <summary>Where the game window was: top-left corner on the screen (-1 = not known) and size in pixels.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);

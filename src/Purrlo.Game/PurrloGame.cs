@@ -17,6 +17,11 @@ public static class PurrloGame
         ParkSceneLayout.Register();
         FirstCatSceneLayout.Register();
         HomeSceneLayout.Register();
+        InteractionLayouts.Register();
         HomePanelsLayout.Register();
+        ShopSceneLayout.Register();
+        HospitalSceneLayout.Register();
+        EmailSceneLayout.Register();
+        CatTimeSceneLayout.Register();
     }
 }

@@ -21,11 +21,13 @@ public sealed class GameServer : IAsyncDisposable
     readonly SocketIoHost _host;
     readonly ILoggerFactory _logs;
     readonly GameContext _ctx;
+    readonly IdleTrim _trim;
     int _stopped;
 
-    GameServer(SocketIoHost host, ILoggerFactory logs, GameContext ctx, EventRouter router)
+    GameServer(SocketIoHost host, ILoggerFactory logs, GameContext ctx, EventRouter router, IdleTrim trim)
     {
         _host = host;
+        _trim = trim;
         _logs = logs;
         _ctx = ctx;
         Router = router;
@@ -69,10 +71,12 @@ public sealed class GameServer : IAsyncDisposable
         firstRun.Register(router);
         play.Register(router);
 
+        var trim = new IdleTrim(options, log);
         var sio = new SocketIoServer(options.SocketIo, logs.CreateLogger("Purrlo.Server.SocketIo"))
         {
             OnConnection = c =>
             {
+                trim.Touch();
                 var session = new GameSession(c);
                 c.Tag = session;
                 c.EventHandler = (_, ev) => router.DispatchAsync(session, ev);
@@ -105,11 +109,12 @@ public sealed class GameServer : IAsyncDisposable
         }
         catch
         {
+            await trim.DisposeAsync();
             store.Dispose();
             logs.Dispose();
             throw;
         }
-        var server = new GameServer(host, logs, ctx, router);
+        var server = new GameServer(host, logs, ctx, router, trim);
         log.LogInformation("Purrlo server listening on {Uri} (store {Store}, real-name check {RealName}, time scale {Scale})",
             server.BaseUri, store.Path, options.RealNameRequired ? "on" : "off", options.TimeScale);
         return server;
@@ -119,6 +124,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         await _host.StopAsync();
+        await _trim.DisposeAsync();
         // Let the sessions write their play time back before the store goes.
         var deadline = DateTime.UtcNow.AddSeconds(2);
         while (!_ctx.SessionsByDevice.IsEmpty && DateTime.UtcNow < deadline) await Task.Delay(10);

@@ -57,4 +57,13 @@ public sealed class ServerOptions
     /// <summary>Total play time a tourist login allows, and the period after which a device may try again.</summary>
     public TimeSpan TouristPlayLimit { get; set; } = TimeSpan.FromHours(1);
     public TimeSpan TouristRetryAfter { get; set; } = TimeSpan.FromDays(15);
+
+    /// <summary>
+    /// After this long without a new connection, memory a burst left committed is given back (one compacting
+    /// collection, once per quiet spell); zero or less turns it off.
+    /// </summary>
+    public TimeSpan IdleTrimAfter { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The trim runs only when the collector holds more than this (a quiet server sits well below).</summary>
+    public long IdleTrimAboveBytes { get; set; } = 64L << 20;
 }

@@ -206,7 +206,11 @@ public sealed class BakeTests(BakeFixture fx)
     public void Manifest_copy_matches_the_checked_in_manifest()
     {
         var copy = File.ReadAllText(fx.Resource("anim-manifest.json"));
-        Assert.Equal(fx.Manifest.RawJson, copy);
+        // The copy is the checked-in manifest plus the grooming outlines the baker traces into the "carding" entry.
+        var copied = System.Text.Json.Nodes.JsonNode.Parse(copy)!;
+        var carding = copied["atlases"]!.AsArray().Single(a => a!["kind"]!.GetValue<string>() == "carding")!.AsObject();
+        Assert.True(carding.Remove("outlines"));
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(System.Text.Json.Nodes.JsonNode.Parse(fx.Manifest.RawJson), copied));
         var parsed = AnimManifest.Parse(copy);
         Assert.Contains(parsed.Atlas("daily").Animations, a => a.Field == "aniCatSleep");
         Assert.All(parsed.Atlases.SelectMany(a => a.Animations), a => Assert.Equal(24, a.Fps));

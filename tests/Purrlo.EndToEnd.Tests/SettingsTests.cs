@@ -124,4 +124,27 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(ClientSettings.DefaultServerUri, s.serverUri);
         Assert.Contains(warnings, w => w.Contains("serverUri", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("""{"window":{"x":10,"y":20,"width":500,"height":900}}""", 10, 20, 500, 900, false)]
+    [InlineData("""{"window":{"width":500,"height":900}}""", -1, -1, 500, 900, false)]
+    [InlineData("""{"window":{"x":10,"y":20,"width":50,"height":900}}""", 0, 0, 0, 0, true)]
+    [InlineData("""{"window":"big"}""", 0, 0, 0, 0, true)]
+    public void The_window_placement_is_read_checked_and_written_back(string json, int x, int y, int w, int h, bool refused)
+    {
+        File.WriteAllText(ClientSettings.PathIn(dir), json);
+        var warnings = new List<string>();
+        var s = ClientSettings.Load(dir, warnings.Add);
+        if (refused)
+        {
+            Assert.Null(s.window);
+            Assert.Contains(warnings, l => l.Contains("window"));
+            return;
+        }
+        Assert.Empty(warnings);
+        Assert.Equal(new WindowPlacement(x, y, w, h), s.window);
+        s.window = new WindowPlacement(30, 40, 600, 1000);
+        Assert.True(s.TrySave(dir));
+        Assert.Equal(new WindowPlacement(30, 40, 600, 1000), ClientSettings.Load(dir).window);
+    }
 }

@@ -173,4 +173,31 @@ public class FontFileTests
         Assert.Contains((int)'猫', set);
         Assert.InRange(all.Count(c => c >= 0x4E00 && c <= 0x9FFF), 3755, 3800);
     }
+
+    [Fact]
+    public void A_font_setting_without_chinese_glyphs_is_refused_with_a_warning_and_the_installed_font_is_used()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "purrlo-font-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string latin = Path.Combine(dir, "latin.ttc");
+            File.WriteAllBytes(latin, Collection(FaceTables(1000, 1000))); // has 猫 but not 的我。
+            string junk = Path.Combine(dir, "junk.ttf");
+            File.WriteAllBytes(junk, [0x50, 0x4B, 0x03, 0x04, 0, 0, 0, 0, 0, 0, 0, 0]);
+            foreach (var setting in new[] { latin, junk })
+            {
+                var warnings = new List<string>();
+                var choice = FontLocator.Locate(setting, warnings.Add);
+                Assert.Equal("setting", choice!.Value.Source);
+                using var font = DesktopFont.Load(choice.Value, Path.Combine(dir, "cache"), null, warnings.Add);
+                Assert.NotEqual(setting, font.Choice.Path);
+                Assert.True(DesktopFont.CoversChinese(font.Face));
+                var line = Assert.Single(warnings);
+                Assert.Contains("refused", line);
+                Assert.Contains(Path.GetFileName(setting), line);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

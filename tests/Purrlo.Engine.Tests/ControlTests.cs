@@ -128,6 +128,7 @@ public class ControlTests : EngineTest
         var (sv, content, button) = NewScroll(canvas);
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
+        sv.Inertia = false; // the content follows the finger exactly; coasting is tested below
         sv.VerticalNormalizedPosition = 1;
         Host.RunFrame();
         Host.Drag(Screen(0, 50), Screen(0, 250));
@@ -135,13 +136,131 @@ public class ControlTests : EngineTest
         Assert.Equal(350, content.LocalPosition.Y, 3);
         Assert.Equal(1 - 200f / 700, sv.VerticalNormalizedPosition, 3);
 
-        Host.Drag(Screen(0, -100), Screen(0, -2000)); // past the top: clamped
+        Host.Drag(Screen(0, -100), Screen(0, -2000)); // past the top: it springs back to the end
+        Host.RunSeconds(1);
         Assert.Equal(1, sv.VerticalNormalizedPosition, 4);
+        Assert.Equal(150, content.LocalPosition.Y, 3);
 
         Host.Tap(Screen(0, 100)); // a tap still clicks
         Assert.Equal(1, clicks);
         Host.Tap(Screen(0, 400)); // outside the viewport: clipped
         Assert.Equal(1, clicks);
+    }
+
+    // A long list: 300-high view over 3000 of content, top at the view's top (y 150).
+    private (ScrollView sv, Node content) LongScroll(Node canvas)
+    {
+        var (sv, content, _) = NewScroll(canvas);
+        content.Size = new Vector2(400, 3000);
+        sv.VerticalNormalizedPosition = 1;
+        return (sv, content);
+    }
+
+    [Fact]
+    public void A_released_fling_coasts_on_slows_down_and_stops()
+    {
+        var canvas = NewCanvas();
+        var (sv, content) = LongScroll(canvas);
+        Host.RunFrame();
+        Host.Drag(Screen(0, -100), Screen(0, 100), steps: 4);
+        float atRelease = content.LocalPosition.Y;
+        Assert.True(sv.Velocity.Y > 100, "the fling has speed: " + sv.Velocity.Y);
+        var positions = new List<float>();
+        for (int i = 0; i < 300; i++) { Host.RunFrame(); positions.Add(content.LocalPosition.Y); }
+        Assert.True(positions[^1] > atRelease + 50, "it coasted on: " + atRelease + " -> " + positions[^1]);
+        // Ever slower, in the drag's direction, and at rest in the end.
+        var steps = positions.Zip(positions.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(steps, d => Assert.True(d >= -0.001f));
+        Assert.True(steps[5] < steps[0]);
+        Assert.Equal(0, sv.Velocity.Y);
+        Assert.Equal(positions[^1], positions[^2]);
+    }
+
+    [Fact]
+    public void A_drag_past_the_end_stretches_softly_and_springs_back()
+    {
+        var canvas = NewCanvas();
+        var (sv, content) = LongScroll(canvas);
+        Host.RunFrame();
+        // Pull the top down by 400 (the view is 300 high): held there before the release.
+        var from = Screen(0, -100);
+        Host.TouchDown(0, from);
+        Host.RunFrame();
+        for (int i = 1; i <= 8; i++) { Host.TouchMove(0, from + new Vector2(0, -50 * i)); Host.RunFrame(); }
+        float pulled = 150 - content.LocalPosition.Y;
+        Assert.InRange(pulled, 20, 300 * 0.55f);   // it gave way, less than the finger and never a whole view
+        Host.RunFrames(10);                         // held still: stays stretched
+        Assert.Equal(150 - pulled, content.LocalPosition.Y, 2);
+        Host.TouchUp(0);
+        Host.RunFrame();
+        Host.RunSeconds(1);
+        Assert.Equal(150, content.LocalPosition.Y, 3);
+        Assert.Equal(1, sv.VerticalNormalizedPosition, 4);
+
+        // Same at the bottom end, after a fling that runs into it.
+        sv.VerticalNormalizedPosition = 0.02f;
+        Host.RunFrame();
+        Host.Drag(Screen(0, -120), Screen(0, 120), steps: 3);
+        Host.RunSeconds(2);
+        Assert.Equal(0, sv.VerticalNormalizedPosition, 4);
+        Assert.Equal(150 + 2700, content.LocalPosition.Y, 2);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_view_under_the_pointer_and_stops_at_the_ends()
+    {
+        var canvas = NewCanvas();
+        var (sv, content) = LongScroll(canvas);
+        var (other, otherContent) = LongScroll(canvas);
+        other.Node.LocalPosition = new Vector3(0, 600, 0);
+        Host.RunFrame();
+
+        Host.Wheel(Screen(0, 0), -2);   // towards the player: further down the list
+        Host.RunSeconds(0.5f);
+        Assert.Equal(150 + 2 * sv.ScrollSensitivity, content.LocalPosition.Y, 2);
+        Assert.Equal(150, otherContent.LocalPosition.Y, 3);   // the other list is not under the pointer
+
+        Host.Wheel(Screen(0, 0), 1);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(150 + sv.ScrollSensitivity, content.LocalPosition.Y, 2);
+
+        Host.Wheel(Screen(0, 0), 50);   // far past the top: stops there, no bounce
+        Host.RunSeconds(0.5f);
+        Assert.Equal(1, sv.VerticalNormalizedPosition, 4);
+        Assert.Equal(150, content.LocalPosition.Y, 3);
+        Host.Wheel(Screen(0, 0), -500);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(0, sv.VerticalNormalizedPosition, 4);
+
+        Host.Wheel(Screen(0, 600), -1); // now over the other one
+        Host.RunSeconds(0.5f);
+        Assert.Equal(150 + other.ScrollSensitivity, otherContent.LocalPosition.Y, 2);
+
+        Host.Wheel(Screen(0, -700), -3); // over nothing that scrolls
+        Host.RunSeconds(0.5f);
+        Assert.Equal(150 + other.ScrollSensitivity, otherContent.LocalPosition.Y, 2);
+    }
+
+    [Fact]
+    public void The_scroll_bar_shows_the_visible_share_and_hides_when_everything_fits()
+    {
+        var canvas = NewCanvas();
+        var (sv, content) = LongScroll(canvas);
+        var handle = NewImage("bar", sv.Node, Vector2.Zero, new Vector2(10, 10)).GetComponent<Image>()!;
+        handle.RaycastTarget = false;
+        sv.ScrollBarHandle = handle;
+        sv.ScrollBarInset = 0;
+        sv.ScrollBarMinLength = 20;
+        Host.RunFrame();
+        Assert.True(handle.Node.ActiveSelf);
+        Assert.Equal(300 * 300 / 3000f, handle.Node.Size.Y, 2);           // a tenth of the track
+        Assert.Equal(150 - 15, handle.Node.LocalPosition.Y, 2);           // at the top
+        sv.VerticalNormalizedPosition = 0;
+        Host.RunFrame();
+        Assert.Equal(-150 + 15, handle.Node.LocalPosition.Y, 2);          // at the bottom
+        content.Size = new Vector2(400, 200);
+        Host.RunFrame();
+        Assert.False(handle.Node.ActiveSelf);
     }
 }
 

@@ -52,12 +52,13 @@ public class TextTests : EngineTest
         l.FontSize = 20;
         l.Color = Color.White;
         l.Text = "猫猫猫<color=#ff0000>猫猫猫</color>";
-        Assert.Equal(["猫猫猫猫猫", "猫"], l.GetLines());
+        // Five fit on a line, but a single character is not left alone on the last one.
+        Assert.Equal(["猫猫猫猫", "猫猫"], l.GetLines());
         Assert.Equal(48, l.PreferredHeight, 3);
         Assert.Equal(120, l.PreferredWidth, 3);
         Host.RunFrame();
         var texts = Host.Renderer.Texts;
-        Assert.Equal(["猫猫猫", "猫猫", "猫"], texts.Select(t => t.Text));
+        Assert.Equal(["猫猫猫", "猫", "猫猫"], texts.Select(t => t.Text));
         Assert.Equal(Color.White, texts[0].Color);
         Assert.Equal(new Color(1, 0, 0, 1), texts[1].Color);
         Assert.Equal(texts[0].Position.Y, texts[1].Position.Y);

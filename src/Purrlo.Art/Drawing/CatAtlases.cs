@@ -69,11 +69,12 @@ internal static class CatAtlases
             case "sleep":
             {
                 Stage(c, a, 0.47f, 1.22f);
-                Props.Cushion(c, 0, 2, 230, Lilac);
+                // Sized to the frame: the cushion and its shadow end inside it on every side.
+                Props.Cushion(c, 8, -2, 188, Lilac);
                 p.Mode = CatMode.Curl; p.Eyes = Eyes.Closed; p.Mouth = Mouth.Small;
                 p.Breath = Sin(Cyc(i, 48)); p.Zzz = Cyc(i, 48);
                 p.EarFlatR = Cyc(i, 48) is > 0.7f and < 0.8f ? 0.35f : 0;
-                p.Dy = -8;
+                p.Dy = -12;
                 CatRig.Draw(c, coat, p);
                 break;
             }
@@ -392,7 +393,8 @@ internal static class CatAtlases
                 else if (i < 18) { p.Mode = CatMode.Loaf; p.Eyes = Eyes.Happy; p.Dx = -30; }
                 else
                 {
-                    p.Mode = CatMode.Back; p.Dx = -20; p.Eyes = Eyes.Happy; p.Mouth = Mouth.Smile; p.Blush = 1.5f;
+                    // Lifted and kept off the left edge: on its back the cat reaches below the ground line.
+                    p.Mode = CatMode.Back; p.Dx = 0; p.Dy = -34; p.Eyes = Eyes.Happy; p.Mouth = Mouth.Smile; p.Blush = 1.5f;
                     float ph = i >= sub.Start && i <= sub.End ? Cyc(i - sub.Start, 8) : 0;
                     p.PawL = Sin(ph); p.Breath = Sin(ph) * 0.6f; p.TailAngle = Sin(i >= sub.Start ? Cyc(i - sub.Start, 16) : 0) * 20;
                 }

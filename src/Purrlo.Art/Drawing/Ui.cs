@@ -196,14 +196,14 @@ internal static class Ui
         Ellipse(c, -2, -58, 7, 5, WithAlpha(Pink, 0xC0), 0);
     }
 
+    /// <summary>A ring around the finger with a clear middle, so the caption under the finger stays readable.</summary>
     public static void TouchMarker(SKCanvas c, float size)
     {
         float r = size / 2 - 4;
-        using var glow = Fill(WithAlpha(Pink, 0x40));
-        c.DrawCircle(size / 2, size / 2, r, glow);
+        using var glow = Stroke(WithAlpha(Pink, 0x50), r * 0.3f);
+        c.DrawCircle(size / 2, size / 2, r * 0.85f, glow);
         using var ring = Stroke(WithAlpha(PinkDeep, 0xD0), 5);
         c.DrawCircle(size / 2, size / 2, r * 0.75f, ring);
-        Paw(c, size / 2, size / 2, r * 0.45f, WithAlpha(SKColors.White, 0xE8));
     }
 
     public static void HairBall(SKCanvas c, float size, SKColor col)

@@ -32,9 +32,39 @@ public sealed class DesktopFont : IDisposable
     public static FontChoice Locate(string? setting, Action<string>? warn = null) =>
         FontLocator.Locate(setting, warn) ?? throw new FileNotFoundException(MissingFontText);
 
-    /// <summary>Loads the chosen font face.</summary>
-    public static DesktopFont Load(FontChoice choice, string cacheDirectory, Action<string>? log = null)
+    /// <summary>Characters every Chinese font has; a face without them would draw the game's text as nothing.</summary>
+    public const string ChineseProbe = "猫的我。";
+
+    public static bool CoversChinese(FontFace face) => ChineseProbe.All(c => face.HasGlyph(c));
+
+    /// <summary>
+    /// Loads the chosen font face. A face named by the font setting that cannot be read or has no Chinese
+    /// glyphs is refused (the reason goes to <paramref name="warn"/>) and the installed Chinese font is used.
+    /// </summary>
+    public static DesktopFont Load(FontChoice choice, string cacheDirectory, Action<string>? log = null, Action<string>? warn = null)
     {
+        if (choice.Source == "setting")
+        {
+            string? why;
+            try
+            {
+                var (p, b) = StandaloneFace(choice, cacheDirectory);
+                var f = new FontFace(b);
+                if (CoversChinese(f))
+                {
+                    log?.Invoke($"Font: {choice} -> {p}");
+                    return new DesktopFont(choice, p, f);
+                }
+                why = "has no Chinese glyphs";
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or IndexOutOfRangeException or UnauthorizedAccessException)
+            {
+                why = $"cannot be read as a font ({e.Message})";
+            }
+            var refused = choice;
+            choice = FontLocator.Locate(null, warn) ?? throw new FileNotFoundException(MissingFontText);
+            warn?.Invoke($"Font setting '{refused.Path}#{refused.FaceIndex}' refused: the font {why}; using the installed Chinese font {choice}");
+        }
         var (path, bytes) = StandaloneFace(choice, cacheDirectory);
         log?.Invoke($"Font: {choice} -> {path}");
         return new DesktopFont(choice, path, new FontFace(bytes));

@@ -40,6 +40,7 @@ public sealed class InputState
     private int _backspaceCount;
     private bool _mouseHeld, _mouseDown, _mouseUp;
     private Vector2 _mousePos;
+    private Vector2 _wheel;
 
     internal InputState(EngineRuntime rt) { _rt = rt; }
 
@@ -55,6 +56,10 @@ public sealed class InputState
     public bool GetMouseButtonDown(int button) => button == 0 && _mouseDown;
     public bool GetMouseButtonUp(int button) => button == 0 && _mouseUp;
     public Vector2 MousePosition => _mousePos;
+
+    /// <summary>The mouse wheel's turn this frame in notches (positive y = away from the player), summed over
+    /// the frame's wheel events; <see cref="MousePosition"/> is where the pointer was.</summary>
+    public Vector2 MouseScrollDelta => _wheel;
 
     private readonly List<InputEvent> _textEdits = new();
 
@@ -96,6 +101,7 @@ public sealed class InputState
         _textEdits.Clear();
         _backspace = _submit = _escape = false;
         _backspaceCount = 0;
+        _wheel = Vector2.Zero;
 
         var heldBefore = _mouseHeld;
         foreach (var t in _tracked) { t.Reported = true; }
@@ -151,6 +157,10 @@ public sealed class InputState
                     break;
                 case InputEventKind.MouseMove:
                     if (!_mouseHeld) _mousePos = e.Position;
+                    break;
+                case InputEventKind.Wheel:
+                    if (!_mouseHeld) _mousePos = e.Position;
+                    if (float.IsFinite(e.Wheel.X) && float.IsFinite(e.Wheel.Y)) _wheel += e.Wheel;
                     break;
             }
         }
@@ -219,6 +229,7 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => I.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => I.GetMouseButtonUp(button);
     public static Vector2 MousePosition => I.MousePosition;
+    public static Vector2 mouseScrollDelta => I.MouseScrollDelta;
     public static string TypedText => I.TypedText;
     public static bool GetKeyDown(KeyCode key) => I.GetKeyDown(key);
 }

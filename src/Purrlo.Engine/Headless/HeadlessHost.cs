@@ -110,7 +110,10 @@ public sealed class HeadlessHost : IDisposable
     public void TouchCancel(int fingerId) => _input.Add(new InputEvent(InputEventKind.TouchCancel, fingerId, _input.LastPosition(fingerId)));
     public void TypeText(string text) => _input.Add(new InputEvent(InputEventKind.Text, Text: text));
     public void PressBackspace(int times = 1) { for (int i = 0; i < times; i++) _input.Add(new InputEvent(InputEventKind.Backspace)); }
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive = away from the player) with the pointer at <paramref name="position"/>.</summary>
+    public void Wheel(Vector2 position, float notches) => _input.Add(new InputEvent(InputEventKind.Wheel, 0, position, Wheel: new Vector2(0, notches)));
     public void PressEnter() => _input.Add(new InputEvent(InputEventKind.Submit));
+    public void PressEscape() => _input.Add(new InputEvent(InputEventKind.Escape));
 
     /// <summary>Press and release at a screen point: one frame down, one frame up.</summary>
     public void Tap(Vector2 position, int fingerId = 0)

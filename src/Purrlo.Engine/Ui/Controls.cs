@@ -45,6 +45,8 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; private set; } = new();
+    /// <summary>Esc presses this button when it is the topmost one so marked that a tap could reach (a panel's close button).</summary>
+    public bool ClosesOnEscape { get; set; }
 
     public virtual void OnPointerClick(PointerEventData e)
     {

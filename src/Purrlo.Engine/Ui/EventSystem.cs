@@ -10,6 +10,7 @@ internal sealed class EventSystem(EngineRuntime rt)
     public const float DragThreshold = 10f;
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<Node> _sortedRoots = new();
+    private readonly PointerEventData _scroll = new() { PointerId = -1 };
 
     public TextInput? Focused { get; private set; }
 
@@ -39,6 +40,16 @@ internal sealed class EventSystem(EngineRuntime rt)
             var t = input.GetTouch(i);
             try { HandleTouch(t); }
             catch (Exception ex) { rt.ReportException(ex, "Pointer event handler"); }
+        }
+        if (input.MouseScrollDelta != Vector2.Zero)
+        {
+            try { HandleWheel(input.MousePosition, input.MouseScrollDelta); }
+            catch (Exception ex) { rt.ReportException(ex, "Scroll handler"); }
+        }
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            try { TopCloseButton()?.Press(); }
+            catch (Exception ex) { rt.ReportException(ex, "Escape handler"); }
         }
         if (Focused != null)
         {
@@ -129,6 +140,50 @@ internal sealed class EventSystem(EngineRuntime rt)
                 break;
             }
         }
+    }
+
+    // The wheel goes to the first scroll handler from the widget under the pointer upwards.
+    private void HandleWheel(Vector2 position, Vector2 delta)
+    {
+        var hit = Raycast(rt, position)?.Node;
+        var target = FindHandler<IScrollHandler>(hit);
+        if (target == null) return;
+        _scroll.Position = position;
+        _scroll.PressPosition = position;
+        _scroll.Delta = Vector2.Zero;
+        _scroll.ScrollDelta = delta;
+        _scroll.PointerEnter = hit;
+        Send<IScrollHandler>(target, _scroll, static (h, ev) => h.OnScroll(ev));
+    }
+
+    /// <summary>
+    /// The close button Esc stands for: among the buttons marked <see cref="Button.ClosesOnEscape"/>, the topmost
+    /// in drawing order that a tap on its centre would reach (one under a blocker or another panel is left alone).
+    /// </summary>
+    internal Button? TopCloseButton()
+    {
+        var roots = SortedRoots();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var b = LastCloseButton(roots[i]);
+            if (b != null) return b;
+        }
+        return null;
+    }
+
+    private Button? LastCloseButton(Node n)
+    {
+        if (!n._activeSelf || n._destroyed) return null;
+        var ch = n._children;
+        for (int i = ch.Count - 1; i >= 0; i--)
+        {
+            var b = LastCloseButton(ch[i]);
+            if (b != null) return b;
+        }
+        var btn = n.GetComponent<Button>();
+        if (btn == null || !btn.ClosesOnEscape || !btn.IsInteractable) return null;
+        var hit = Raycast(rt, n.ScreenCenter)?.Node;
+        return hit != null && (ReferenceEquals(hit, n) || hit.IsChildOf(n)) ? btn : null;
     }
 
     /// <summary>The first node from <paramref name="start"/> upwards with an active handler of type T.</summary>

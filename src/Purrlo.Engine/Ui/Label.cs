@@ -30,9 +30,10 @@ public class Label : Graphic
 
     // cached layout
     private readonly List<Line> _lines = new();
-    private float _layoutWidth = -1;
+    private float _layoutWidth = -1, _layoutHeight = -1;
     private bool _dirty = true;
-    private float _blockHeight;
+    private float _blockHeight, _nominalHeight;
+    private int _fitSize;
     private string _plain = "";
 
     public Label() { Color = new Color(0.196f, 0.196f, 0.196f, 1); }
@@ -81,7 +82,19 @@ public class Label : Graphic
     }
 
     /// <summary>Height of the text wrapped at the current width.</summary>
-    public float PreferredHeight { get { EnsureLayout(); return _blockHeight; } }
+    public float PreferredHeight { get { EnsureLayout(); return _nominalHeight; } }
+
+    /// <summary>
+    /// A text that does not fit its box (more lines than its height holds, or a line wider than the box when
+    /// not wrapping) is drawn smaller, down to <see cref="MinFontSize"/>, and what still does not fit ends with
+    /// "…". Off for a label sized by a <see cref="ContentSizeFitter"/>; the preferred sizes are the unshrunk ones.
+    /// </summary>
+    public bool ShrinkToFit { get => _shrink; set { if (_shrink != value) { _shrink = value; Invalidate(); } } }
+    private bool _shrink = true;
+    public int MinFontSize { get => _minFont; set { if (_minFont != value) { _minFont = Math.Max(1, value); Invalidate(); } } }
+    private int _minFont = 24;
+    /// <summary>The size the text is drawn at after shrinking to fit (the font size when it fits).</summary>
+    public int FittedFontSize { get { EnsureLayout(); return _fitSize; } }
 
     public int LineCount { get { EnsureLayout(); return _lines.Count; } }
 
@@ -98,117 +111,242 @@ public class Label : Graphic
 
     private void EnsureLayout()
     {
-        float w = Node.Size.X;
-        if (!_dirty && MathF.Abs(w - _layoutWidth) < 0.001f) return;
+        float w = Node.Size.X, h = Node.Size.Y;
+        if (!_dirty && MathF.Abs(w - _layoutWidth) < 0.001f && MathF.Abs(h - _layoutHeight) < 0.001f) return;
         _lines.Clear();
-        _blockHeight = Build(w, _lines, out _plain);
+        _blockHeight = _nominalHeight = Build(w, _lines, out _plain);
         _layoutWidth = w;
+        _layoutHeight = h;
         _dirty = false;
+        _fitSize = _fontSize;
+        if (ShrinkToFit && w > 0 && h > 0 && !Fits(_lines, _blockHeight, w, h) && !SizedByFitter()) Shrink(w, h);
     }
 
-    private float Build(float width, List<Line> lines, out string plain)
+    private bool Fits(List<Line> lines, float height, float w, float h)
+    {
+        if (lines.Count > 1 && height > h + 1) return false;
+        if (!_wrap) foreach (var l in lines) if (l.Width > w + 0.5f) return false;
+        return true;
+    }
+
+    private bool SizedByFitter()
+    {
+        var f = Node.GetComponent<ContentSizeFitter>();
+        return f != null && f.Enabled;
+    }
+
+    /// <summary>Smaller and smaller, down to <see cref="MinFontSize"/>; what still does not fit ends with "…".</summary>
+    private void Shrink(float w, float h)
+    {
+        int min = Math.Min(_fontSize, MinFontSize);
+        var tmp = new List<Line>();
+        for (int s = _fontSize - 2; min < _fontSize; s -= 2)
+        {
+            s = Math.Max(s, min);
+            tmp.Clear();
+            float th = Build(w, tmp, out _, s / (float)_fontSize);
+            if (Fits(tmp, th, w, h)) { Adopt(tmp, th, s); return; }
+            if (s == min) break;
+        }
+        tmp.Clear();
+        float eh = Build(w, tmp, out _, min / (float)_fontSize, h);
+        Adopt(tmp, eh, min);
+    }
+
+    private void Adopt(List<Line> lines, float height, int size)
+    {
+        _lines.Clear();
+        _lines.AddRange(lines);
+        _blockHeight = height;
+        _fitSize = size;
+    }
+
+    private float Build(float width, List<Line> lines, out string plain, float scale = 1f, float maxHeight = -1)
     {
         var m = Node.Runtime.TextMeasurer;
         var spans = Spans();
         var plainSb = new System.Text.StringBuilder();
-        bool wrap = _wrap && width > 0;
-        var line = new Line();
-        lines.Add(line);
-        var runSb = new System.Text.StringBuilder();
-        Run? run = null;
-
-        void EndRun()
+        var text = new System.Text.StringBuilder();
+        var spanOf = new List<int>();
+        for (int si = 0; si < spans.Count; si++)
         {
-            if (run == null) return;
-            run.Text = runSb.ToString();
-            if (run.Text.Length > 0) line.Runs.Add(run);
-            runSb.Clear();
-            run = null;
-        }
-
-        void NewLine(float fontSize)
-        {
-            EndRun();
-            if (line.MaxFont == 0) line.MaxFont = fontSize;
-            line = new Line();
-            lines.Add(line);
-        }
-
-        foreach (var s in spans)
-        {
-            plainSb.Append(s.Text);
-            float size = s.Size ?? _fontSize;
-            for (int i = 0; i < s.Text.Length; i++)
+            plainSb.Append(spans[si].Text);
+            foreach (var ch in spans[si].Text)
             {
-                char ch = s.Text[i];
                 if (ch == '\r') continue;
-                if (ch == '\n') { NewLine(size); continue; }
-                float adv = m.MeasureChar(ch, size);
-                if (wrap && line.Width + adv > width + 0.01f && (line.Width > 0 || runSb.Length > 0))
-                {
-                    // Break at the last space of the line for Latin words, else before this character.
-                    if (!TryBreakAtSpace(line, ref run, runSb, lines, m, ref line))
-                        NewLine(size);
-                    if (ch == ' ') continue;
-                }
-                if (run == null)
-                {
-                    run = new Run { X = line.Width, FontSize = size, Color = s.Color, Bold = s.Bold || _bold, LinkId = s.LinkId };
-                }
-                runSb.Append(ch);
-                run.Width += adv;
-                line.Width += adv;
-                line.MaxFont = MathF.Max(line.MaxFont, size);
+                text.Append(ch);
+                spanOf.Add(si);
             }
-            EndRun();
         }
-        EndRun();
+        plain = plainSb.ToString();
+        int n = text.Length;
+        var chars = text.ToString();
+        var size = new float[n];
+        var adv = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            size[i] = (spans[spanOf[i]].Size ?? _fontSize) * scale;
+            char ch = chars[i];
+            adv[i] = ch == '\n' || char.IsLowSurrogate(ch) ? 0
+                : char.IsHighSurrogate(ch) && i + 1 < n && char.IsLowSurrogate(chars[i + 1]) ? m.MeasureChar(char.ConvertToUtf32(ch, chars[i + 1]), size[i])
+                : m.MeasureChar(ch, size[i]);
+        }
+        var opp = new byte[n];
+        LineBreaker.Opportunities(chars, opp);
+
+        // Greedy filling at the break opportunities; a word wider than the box is cut where it overflows.
+        bool wrap = _wrap && width > 0;
+        var ranges = new List<(int S, int E, bool Soft)>();
+        int lineStart = 0, lastOpp = -1;
+        float x = 0;
+        for (int i = 0; i < n; i++)
+        {
+            char ch = chars[i];
+            if (ch == '\n')
+            {
+                ranges.Add((lineStart, i, false));
+                lineStart = i + 1; x = 0; lastOpp = -1;
+                continue;
+            }
+            if (i > lineStart && opp[i] == LineBreaker.Allowed) lastOpp = i;
+            if (wrap && x + adv[i] > width + 0.01f && i > lineStart && ch != ' ')
+            {
+                int cut = lastOpp > lineStart ? lastOpp : i;
+                if (cut == i && LineBreaker.IsTrailing(ch) && i - 1 > lineStart) cut = i - 1; // even a forced cut keeps "，" off a line start
+                if (cut == i && char.IsLowSurrogate(ch) && i - 1 > lineStart) cut = i - 1;
+                ranges.Add((lineStart, cut, true));
+                lineStart = cut;
+                while (lineStart < i && chars[lineStart] == ' ') lineStart++;
+                x = 0;
+                lastOpp = -1;
+                for (int k = lineStart; k < i; k++) { x += adv[k]; if (k > lineStart && opp[k] == LineBreaker.Allowed) lastOpp = k; }
+                if (i > lineStart && opp[i] == LineBreaker.Allowed) lastOpp = i;
+            }
+            x += adv[i];
+        }
+        ranges.Add((lineStart, n, false));
+        if (wrap) AvoidSingleLastCharacter(ranges, chars, opp, adv, width);
+
+        float LineHeightOf((int S, int E, bool Soft) rg)
+        {
+            float maxFont = 0;
+            for (int k = rg.S; k < rg.E; k++) maxFont = MathF.Max(maxFont, size[k]);
+            if (maxFont == 0) maxFont = rg.E < n ? size[rg.E] : rg.S > 0 ? size[rg.S - 1] : _fontSize * scale;
+            return maxFont;
+        }
+
+        // Out of room: keep the lines that fit, and end the last one with "…".
+        int ellipsisLine = -1;
+        if (maxHeight >= 0)
+        {
+            int keep = 0;
+            float h = 0;
+            foreach (var rg in ranges)
+            {
+                float lh = m.LineHeight(LineHeightOf(rg)) * _lineSpacing;
+                if (keep > 0 && h + lh > maxHeight + 1) break;
+                h += lh;
+                keep++;
+            }
+            bool tooWide = false;
+            for (int li = 0; li < keep; li++)
+            {
+                float w = 0;
+                for (int k = ranges[li].S; k < ranges[li].E; k++) w += adv[k];
+                if (w > width + 0.5f) tooWide = true;
+            }
+            if (keep < ranges.Count || tooWide)
+            {
+                ranges.RemoveRange(keep, ranges.Count - keep);
+                ellipsisLine = keep - 1;
+            }
+        }
+
+        for (int li = 0; li < ranges.Count; li++)
+        {
+            var (s0, e0, soft) = ranges[li];
+            int e = e0;
+            if (soft) while (e > s0 && chars[e - 1] == ' ') e--; // the space at a break hangs
+            var line = new Line();
+            lines.Add(line);
+            if (li == ellipsisLine)
+            {
+                int last = Math.Max(s0, e - 1);
+                float dotSize = e > s0 ? size[last] : _fontSize * scale;
+                float dots = m.MeasureChar('…', dotSize);
+                float w = 0;
+                for (int k = s0; k < e; k++) w += adv[k];
+                while (e > s0 && (w + dots > width + 0.01f || chars[e - 1] == ' ' || char.IsHighSurrogate(chars[e - 1])))
+                {
+                    e--;
+                    w -= adv[e];
+                }
+                AddChars(line, chars, spans, spanOf, size, adv, s0, e);
+                var tailSpan = spans[spanOf[Math.Max(0, Math.Min(n - 1, e > s0 ? e - 1 : s0))]];
+                AddRun(line, "…", dots, dotSize, tailSpan);
+            }
+            else AddChars(line, chars, spans, spanOf, size, adv, s0, e);
+            line.MaxFont = MathF.Max(line.MaxFont, LineHeightOf(ranges[li]));
+        }
         float total = 0;
         foreach (var l in lines)
         {
-            if (l.MaxFont == 0) l.MaxFont = _fontSize;
             l.Height = m.LineHeight(l.MaxFont) * _lineSpacing;
             total += l.Height;
         }
-        plain = plainSb.ToString();
         return total;
     }
 
-    private static bool TryBreakAtSpace(Line line, ref Run? run, System.Text.StringBuilder runSb, List<Line> lines, ITextMeasurer m, ref Line current)
+    private void AddChars(Line line, string chars, List<TextSpan> spans, List<int> spanOf, float[] size, float[] adv, int s, int e)
     {
-        // Only within the run being built: find the last space and move the word after it to a new line.
-        if (run == null) return false;
-        var soFar = runSb.ToString();
-        int sp = soFar.LastIndexOf(' ');
-        if (sp < 0) return false;
-        if (sp == soFar.Length - 1)
+        int k = s;
+        while (k < e)
         {
-            // The line ends at a space: drop it and break before the new word.
-            float spW = m.MeasureChar(' ', run.FontSize);
-            runSb.Length = sp;
-            run.Width -= spW;
-            line.Width -= spW;
-            return false;
+            int si = spanOf[k];
+            int j = k;
+            float w = 0;
+            while (j < e && spanOf[j] == si) { w += adv[j]; j++; }
+            var run = new Run { X = line.Width, FontSize = size[k], Color = spans[si].Color, Bold = spans[si].Bold || _bold, LinkId = spans[si].LinkId, Text = chars[k..j], Width = w };
+            line.Runs.Add(run);
+            line.Width += w;
+            line.MaxFont = MathF.Max(line.MaxFont, size[k]);
+            k = j;
         }
-        var word = soFar[(sp + 1)..];
-        float wordW = 0;
-        foreach (var c in word) wordW += m.MeasureChar(c, run.FontSize);
-        if (wordW >= line.Width) return false;
-        runSb.Length = sp;
-        run.Width -= wordW + m.MeasureChar(' ', run.FontSize);
-        line.Width -= wordW + m.MeasureChar(' ', run.FontSize);
-        run.Text = runSb.ToString();
-        if (run.Text.Length > 0) line.Runs.Add(run);
-        var next = new Line();
-        lines.Add(next);
-        var moved = new Run { X = 0, FontSize = run.FontSize, Color = run.Color, Bold = run.Bold, LinkId = run.LinkId, Width = wordW };
-        runSb.Clear();
-        runSb.Append(word);
-        next.Width = wordW;
-        next.MaxFont = run.FontSize;
-        run = moved;
-        current = next;
-        return true;
+    }
+
+    private void AddRun(Line line, string text, float width, float fontSize, TextSpan span)
+    {
+        line.Runs.Add(new Run { X = line.Width, FontSize = fontSize, Color = span.Color, Bold = span.Bold || _bold, LinkId = span.LinkId, Text = text, Width = width });
+        line.Width += width;
+        line.MaxFont = MathF.Max(line.MaxFont, fontSize);
+    }
+
+    /// <summary>
+    /// A paragraph's last line holding one character alone (closing punctuation aside) takes one more from the
+    /// line before, when a break is allowed there and that line keeps at least two characters.
+    /// </summary>
+    private static void AvoidSingleLastCharacter(List<(int S, int E, bool Soft)> ranges, string chars, byte[] opp, float[] adv, float width)
+    {
+        for (int li = 1; li < ranges.Count; li++)
+        {
+            var last = ranges[li];
+            var prev = ranges[li - 1];
+            if (last.Soft || !prev.Soft) continue; // not the last line of a wrapped paragraph
+            int count = 0;
+            for (int k = last.S; k < last.E; k++)
+                if (chars[k] != ' ' && !char.IsLowSurrogate(chars[k]) && !LineBreaker.IsTrailing(chars[k])) count++;
+            if (count != 1) continue;
+            for (int cut = prev.E - 1; cut > prev.S + 1; cut--)
+            {
+                if (opp[cut] != LineBreaker.Allowed) continue;
+                float w = 0;
+                for (int k = cut; k < last.E; k++) w += adv[k];
+                if (w > width + 0.01f) break;
+                ranges[li - 1] = (prev.S, cut, true);
+                ranges[li] = (cut, last.E, last.Soft);
+                break;
+            }
+        }
     }
 
     private float AlignX(Line l, Rect r) => Alignment switch
@@ -294,5 +432,6 @@ public class Label : Graphic
         _prefWidth = -1;
         _dirty = true;
         _layoutWidth = -1;
+        _layoutHeight = -1;
     }
 }

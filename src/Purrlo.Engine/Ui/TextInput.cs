@@ -1,7 +1,9 @@
 namespace Purrlo.Engine;
 
 /// <summary>A single-line text field: focus by tapping, typed text (including pasted and IME text),
-/// backspace, submit with Enter; digits-only content and a character limit.</summary>
+/// backspace, submit with Enter; digits-only content and a character limit. While focused it shows a
+/// blinking caret after the text and a focus mark along its foot; text wider than the field scrolls (its
+/// end stays in view while typing, its start when the field is left) and is clipped to the field.</summary>
 public class TextInput : Selectable, IPointerClickHandler
 {
     private string _text = "";
@@ -11,8 +13,31 @@ public class TextInput : Selectable, IPointerClickHandler
     public Label? TextComponent
     {
         get => _textComponent;
-        set { _textComponent = value; if (value != null) value.RichText = false; Refresh(); }
+        set
+        {
+            _textComponent = value;
+            if (value != null)
+            {
+                value.RichText = false;
+                value.WrapText = false;     // one line that scrolls, never wrapped over the border
+                value.ShrinkToFit = false;
+                _alignment = value.Alignment;
+            }
+            Refresh();
+        }
     }
+
+    private TextAnchor _alignment;
+    private Image? _caret, _focusMark;
+    private double _blinkFrom;
+
+    public Color CaretColor { get; set; } = new(0.36f, 0.25f, 0.2f, 1);
+    public Color FocusColor { get; set; } = new(1f, 0.56f, 0.42f, 1);
+    /// <summary>Seconds the caret is shown, then hidden.</summary>
+    public float CaretBlinkRate { get; set; } = 0.53f;
+    /// <summary>Whether the caret is drawn this frame (tests, tools).</summary>
+    public bool CaretVisible => _caret != null && _caret.Node.ActiveSelf;
+    public bool FocusMarkVisible => _focusMark != null && _focusMark.Node.ActiveSelf;
 
     /// <summary>Shown while the text is empty.</summary>
     public Label? Placeholder { get; set; }
@@ -68,14 +93,83 @@ public class TextInput : Selectable, IPointerClickHandler
         if (Placeholder != null) Placeholder.Enabled = _text.Length == 0;
     }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Node.GetComponent<RectMask>() == null) Node.AddComponent<RectMask>();
+    }
+
     protected override void Start() => Refresh();
 
     public void Focus()
     {
         if (!IsInteractable || IsFocused) return;
         IsFocused = true;
+        _blinkFrom = Node.Runtime.Time.RealtimeSinceStartup;
         Node.Runtime.Events.SetFocus(this);
+        UpdateCaret();
     }
+
+    protected override void Update() => UpdateCaret();
+
+    private void UpdateCaret()
+    {
+        var label = _textComponent;
+        if (!IsFocused || label == null || label.IsDestroyed)
+        {
+            _caret?.Node.SetActive(false);
+            _focusMark?.Node.SetActive(false);
+            if (label != null && !label.IsDestroyed) label.Alignment = _alignment;
+            return;
+        }
+        _caret ??= Mark("caret", CaretColor);
+        _focusMark ??= Mark("focusMark", FocusColor);
+        var box = Node.LocalRect;
+        _focusMark.Node.Size = new System.Numerics.Vector2(box.Width, 6);
+        _focusMark.Node.LocalPosition = new System.Numerics.Vector3(box.X + box.Width / 2, box.Y + 3, 0);
+        _focusMark.Node.SetActive(true);
+
+        // Wider than its box: the end (where typing goes) stays in view.
+        var r = label.Node.LocalRect;
+        float width = _text.Length == 0 ? 0 : label.PreferredWidth;
+        bool scrolled = width > r.Width;
+        label.Alignment = scrolled ? RightOf(_alignment) : _alignment;
+        float x = label.Alignment switch
+        {
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.XMax,
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => r.X + (r.Width + width) / 2,
+            _ => r.X + width,
+        };
+        float lh = Node.Runtime.TextMeasurer.LineHeight(label.FontSize);
+        float y = label.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.YMax - lh / 2,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.Y + lh / 2,
+            _ => r.Y + r.Height / 2,
+        };
+        var at = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(MathF.Min(x + 2, r.XMax - 2), y), label.Node.WorldMatrix);
+        _caret.Node.Size = new System.Numerics.Vector2(4, label.FontSize * 1.15f);
+        _caret.Node.Position = new System.Numerics.Vector3(at, 0);
+        _caret.Node.SetAsLastSibling();
+        double t = Node.Runtime.Time.RealtimeSinceStartup - _blinkFrom;
+        _caret.Node.SetActive(CaretBlinkRate <= 0 || t % (2 * CaretBlinkRate) < CaretBlinkRate);
+    }
+
+    private Image Mark(string name, Color color)
+    {
+        var n = new Node(name, Node);
+        var img = n.AddComponent<Image>();
+        img.Color = color;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    private static TextAnchor RightOf(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => TextAnchor.UpperRight,
+        TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => TextAnchor.LowerRight,
+        _ => TextAnchor.MiddleRight,
+    };
 
     /// <summary>Leaves the field; raises <see cref="OnEndEdit"/>.</summary>
     public void Unfocus()
@@ -83,6 +177,7 @@ public class TextInput : Selectable, IPointerClickHandler
         if (!IsFocused) return;
         IsFocused = false;
         Node.Runtime.Events.ClearFocus(this);
+        UpdateCaret();
         OnEndEdit.Invoke(_text);
     }
 
@@ -113,6 +208,7 @@ public class TextInput : Selectable, IPointerClickHandler
             if (t != _text)
             {
                 _text = t;
+                _blinkFrom = Node.Runtime.Time.RealtimeSinceStartup; // the caret shows while typing
                 Refresh();
                 OnValueChanged.Invoke(_text);
             }

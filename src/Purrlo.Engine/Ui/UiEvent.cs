@@ -65,6 +65,8 @@ public sealed class PointerEventData
     public bool EligibleForClick { get; internal set; }
     public float ClickTime { get; internal set; }
     public Vector3 Position3 => new(Position, 0);
+    /// <summary>The wheel's turn in notches (scroll events only); positive y = away from the player.</summary>
+    public Vector2 ScrollDelta { get; internal set; }
 
     internal Node? ClickNode;
     internal bool Down;
@@ -73,6 +75,8 @@ public sealed class PointerEventData
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+/// <summary>Receives the mouse wheel while the pointer is over the node (or a child that does not take it).</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
 /// <summary>Receives a drag once the pointer moved past the drag threshold; the press then gives no click.</summary>
 public interface IDragHandler
 {

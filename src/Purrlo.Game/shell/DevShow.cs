@@ -19,6 +19,11 @@ public static class DevShow
     {
         string name = string.IsNullOrEmpty(scene) ? SceneRegistry.sceneName(MySceneManager.eScenes.eLogin) : scene;
         if (SceneRegistry.tryParse(name, out var v)) name = SceneRegistry.sceneName(v);
+        if (string.IsNullOrEmpty(template) && SceneRegistry.tryParse(name, out var iv) && InteractionDevView.isInteraction(iv))
+        {
+            InteractionDevView.start(iv);
+            return;
+        }
         if (!string.IsNullOrEmpty(template))
         {
             Action<Scene, LoadSceneMode>? onLoaded = null;

@@ -60,7 +60,6 @@ public static class PlaceholderScenes
         UiKit.Paw(badge, new Vector2(0, -6), 1.4f, UiKit.White);
 
         UiKit.Label(card.Node, "txtTitle", titles[v], 72, UiKit.Cocoa, new Vector2(800, 110), new Vector2(0, 290));
-        UiKit.Label(card.Node, "txtScene", SceneRegistry.sceneName(v), UiKit.SmallSize, UiKit.CocoaSoft, new Vector2(800, 50), new Vector2(0, 210));
         string info = v switch
         {
             MySceneManager.eScenes.eHome => "猫咪正在布置它的小窝，\n先去别处逛逛吧～",

@@ -124,7 +124,8 @@ public static class ShellTemplates
         catcher.Color = UiKit.Clear;
         catcher.RaycastTarget = true;
 
-        var spinner = UiKit.Box(root, "spinner", new Vector2(220, 220));
+        // Just below the middle: the login screen keeps its subtitle right above the middle.
+        var spinner = UiKit.Box(root, "spinner", new Vector2(220, 220), new Vector2(0, -110));
         var bubble = spinner.AddComponent<Image>();
         UiKit.SetRounded(bubble, (220) / 2f);
         bubble.Color = UiKit.WithAlpha(UiKit.Paper, 0.92f);

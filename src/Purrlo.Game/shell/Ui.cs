@@ -171,6 +171,7 @@ public static class UiKit
         shineImg.RaycastTarget = false;
         Label(n, "Text", caption, fontSize, textColor ?? White, size);
         var btn = n.AddComponent<Button>();
+        btn.TargetGraphic = faceImg; // the face darkens while the button is held
         if (onClick != null) btn.OnClick.AddListener(onClick);
         return btn;
     }
@@ -179,6 +180,7 @@ public static class UiKit
     public static Button CloseButton(Node parent, Vector2 localPos, Action? onClick = null)
     {
         var btn = Button(parent, "btnClose", "×", new Vector2(96, 96), Rose, localPos, onClick, 60);
+        btn.ClosesOnEscape = true;
         return btn;
     }
 

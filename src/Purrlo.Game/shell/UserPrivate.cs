@@ -66,7 +66,7 @@ public class UserPrivate : Behaviour
         c.txtPageTitle = UiKit.Label(root, "txtHint", "", UiKit.SmallSize - 4, UiKit.White, new Vector2(800, 50), new Vector2(0, footerY + 85));
         UiKit.Button(root, "btnPre", "‹", new Vector2(110, 110), UiKit.WithAlpha(UiKit.Paper, 0.9f), new Vector2(-380, footerY - 20), c.onBtnPrePage, 64, UiKit.Cocoa);
         UiKit.Button(root, "btnNex", "›", new Vector2(110, 110), UiKit.WithAlpha(UiKit.Paper, 0.9f), new Vector2(380, footerY - 20), c.onBtnNexPage, 64, UiKit.Cocoa);
-        UiKit.Button(root, "btnClose", "我知道了", new Vector2(440, 126), UiKit.Peach, new Vector2(0, footerY - 20), c.onBtnClose);
+        UiKit.Button(root, "btnClose", "我知道了", new Vector2(440, 126), UiKit.Peach, new Vector2(0, footerY - 20), c.onBtnClose).ClosesOnEscape = true;
         return root;
     }
 
@@ -94,5 +94,6 @@ public class UserPrivate : Behaviour
         body.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         sv.Content = body.Node;
         sv.Horizontal = false;
+        ServiceKit.addScrollBar(sv, UiKit.CocoaSoft);
     }
 }

@@ -70,18 +70,39 @@ public sealed class EventRouter
         _ctx.Log.LogInformation("event {Event} from {Sid} dropped in phase {Phase}", LogText.Safe(ev.Name), s.Id, s.Phase);
 }
 
-/// <summary>One async lock per key (device), created on demand and dropped when unused.</summary>
+/// <summary>
+/// One async lock per key (device), created on demand and dropped when unused. The table is split into stripes by
+/// the key's hash, each with its own monitor: with one monitor for all devices, a thousand logins at once queued on
+/// it (a holder preempted on a busy machine stalls every other login) and the server stopped using its cores.
+/// </summary>
 public sealed class KeyedLocks
 {
-    readonly Dictionary<string, (SemaphoreSlim Gate, int Users)> _locks = new(StringComparer.Ordinal);
+    const int StripeCount = 64;
+    readonly Dictionary<string, (SemaphoreSlim Gate, int Users)>[] _stripes =
+        Enumerable.Range(0, StripeCount).Select(_ => new Dictionary<string, (SemaphoreSlim, int)>(StringComparer.Ordinal)).ToArray();
+
+    Dictionary<string, (SemaphoreSlim Gate, int Users)> StripeOf(string key) =>
+        _stripes[(int)((uint)StringComparer.Ordinal.GetHashCode(key) % StripeCount)];
+
+    /// <summary>Devices with a lock held or awaited (for tests and diagnostics).</summary>
+    internal int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in _stripes) lock (s) n += s.Count;
+            return n;
+        }
+    }
 
     public async Task<IDisposable> AcquireAsync(string key)
     {
+        var stripe = StripeOf(key);
         SemaphoreSlim gate;
-        lock (_locks)
+        lock (stripe)
         {
-            if (!_locks.TryGetValue(key, out var e)) e = (new SemaphoreSlim(1, 1), 0);
-            _locks[key] = (e.Gate, e.Users + 1);
+            if (!stripe.TryGetValue(key, out var e)) e = (new SemaphoreSlim(1, 1), 0);
+            stripe[key] = (e.Gate, e.Users + 1);
             gate = e.Gate;
         }
         await gate.WaitAsync();
@@ -91,11 +112,12 @@ public sealed class KeyedLocks
     void Release(string key, SemaphoreSlim gate)
     {
         gate.Release();
-        lock (_locks)
+        var stripe = StripeOf(key);
+        lock (stripe)
         {
-            var e = _locks[key];
-            if (e.Users <= 1) _locks.Remove(key);
-            else _locks[key] = (e.Gate, e.Users - 1);
+            var e = stripe[key];
+            if (e.Users <= 1) stripe.Remove(key);
+            else stripe[key] = (e.Gate, e.Users - 1);
         }
     }
 

@@ -35,6 +35,9 @@ public sealed class SocketIoHost : IAsyncDisposable
         if (logProvider is not null) builder.Logging.AddProvider(logProvider);
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // The default accept queue (512) overflows when a thousand clients connect at once; a dropped handshake
+        // is retried by the client's kernel a whole second later. The system caps it (net.core.somaxconn).
+        builder.WebHost.UseSockets(o => o.Backlog = 4096);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(IPAddress.Parse(bindAddress), port);

@@ -186,6 +186,9 @@ public sealed class RigLogin : MyNetSceneBase
         {
             ["allBasicItems"] = (s, p, a) => { if (Wire.TryReadFirstAttachment(p.Attachments, out S2C_MSG_AllBasicItems m)) BasicItem.onAllBasicItemsMsg(m); },
             ["allShopItems"] = (s, p, a) => { if (Wire.TryReadFirstAttachment(p.Attachments, out S2C_MSG_AllShopItems m)) ShopScene.onShopItemsMsg(m); },
+            ["allLoveLevel"] = (s, p, a) => { if (Wire.TryReadFirstAttachment(p.Attachments, out S2C_MSG_AllLoveLevels m)) PlayerProfile.getInst().allLoveLevels = m; },
+            ["allPlayerActions"] = (s, p, a) => { if (Wire.TryReadFirstAttachment(p.Attachments, out S2C_MSG_AllPlayerActions m)) PlayerProfile.getInst().allPlayerActions = m; },
+            ["allCureItems"] = (s, p, a) => { if (Wire.TryReadFirstAttachment(p.Attachments, out S2C_MSG_AllCureItems m)) HospitalScene.onAllCureItemsMsg(m); },
             ["playerInfo"] = (s, p, a) => { if (Wire.TryReadFirstAttachment(p.Attachments, out S2C_MSG_PlayerInfo m)) PlayerProfile.getInst().setValue(m); },
             ["loginOk"] = (s, p, a) => { UnRegAllCallBacks(); afterLoginLoadNexScene(); },
         };

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Purrlo.Server.Game;
 using Purrlo.Server.Store;
 
 namespace Purrlo.Server.Tests.Game;
@@ -43,6 +44,110 @@ public class StoreTests
         }
         SqliteConnection.ClearAllPools();
         Assert.Throws<InvalidOperationException>(() => new GameStore(path));
+    }
+
+    static PlayerState NewState(int i) => new()
+    {
+        Player = new Player { Id = $"p_{i}", DeviceId = $"device-{i}", Gold = 0 },
+        Offers = [new Cat { CatId = $"c_{i}", OfferId = $"n_{i}", TypeName = "橘猫" }],
+        Items = [new OwnedItem { Id = $"i_{i}", BasicItemId = "1001", FillItems = ["a"] }],
+    };
+
+    [Fact]
+    public async Task Saves_of_a_loaded_state_write_what_changed_and_keep_what_did_not()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "s.db");
+        using var store = new GameStore(path);
+        var first = NewState(1);
+        first.Offers.Add(new Cat { CatId = "c_other", OfferId = "n_other", TypeName = "狸花猫" });
+        first.Items.Add(new OwnedItem { Id = "i_old", BasicItemId = "3001", Count = 2 });
+        await store.SaveAsync(first);
+
+        // A returning player adopts an offer (it moves to the owned cat), loses one item and gains another of the
+        // same catalogue item under a new id, and the cat gets hungrier.
+        var s = store.LoadByDevice("device-1")!;
+        var adopted = s.Offers[1];
+        s.Offers.Clear();
+        s.Cat = adopted;
+        adopted.Name = "小白";
+        s.Items.RemoveAll(i => i.Id == "i_old");
+        s.Items.Add(new OwnedItem { Id = "i_new", BasicItemId = "3001", Count = 5 });
+        s.Life.Meters.Hunger = 71.5;
+        await store.SaveAsync(s);
+        var back = store.LoadByDevice("device-1")!;
+        Assert.Equal(("c_other", "小白"), (back.Cat!.CatId, back.Cat.Name));
+        Assert.Empty(back.Offers);
+        Assert.Equal(["i_1", "i_new"], back.Items.Select(i => i.Id));
+        Assert.Equal(5, back.Items[1].Count);
+        Assert.Equal(71.5, back.Life.Meters.Hunger);
+
+        // Two saves of one state queued at once: the second puts a value back to what was last committed; it
+        // must still be written, or the first one's value would stay in the file.
+        back.Cat.Name = "大白";
+        var one = store.SaveAsync(back);
+        back.Cat.Name = "小白";
+        var two = store.SaveAsync(back);
+        await Task.WhenAll(one, two);
+        Assert.Equal("小白", store.LoadByDevice("device-1")!.Cat!.Name);
+
+        // A fresh store (no record of what was loaded) writes the whole state.
+        using var other = new GameStore(path);
+        back.Items.Clear();
+        await other.SaveAsync(back);
+        Assert.Empty(other.LoadByDevice("device-1")!.Items);
+    }
+
+    [Fact]
+    public async Task Concurrent_saves_and_loads_lose_no_write_and_each_save_is_committed_when_it_completes()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "s.db");
+        const int players = 48, rounds = 8;
+        using (var store = new GameStore(path))
+        {
+            var states = Enumerable.Range(0, players).Select(NewState).ToArray();
+            await Task.WhenAll(states.Select(store.SaveAsync));
+            await Task.WhenAll(states.Select(s => Task.Run(async () =>
+            {
+                // A connection of its own, outside the store: what it sees is on disk, not in the store's hands.
+                using var probe = new SqliteConnection($"Data Source={path};Pooling=False");
+                probe.Open();
+                for (int r = 1; r <= rounds; r++)
+                {
+                    s.Player.Gold = r;
+                    s.Items[0].Count = r;
+                    s.Items.Add(new OwnedItem { Id = $"{s.Player.Id}_{r}", BasicItemId = $"20{r:00}", Count = r });
+                    if (r % 2 == 0) await store.SavePlayerAsync(s.Player);
+                    else await store.SaveAsync(s);
+                    using (var q = probe.CreateCommand())
+                    {
+                        q.CommandText = "SELECT gold FROM players WHERE id = $p";
+                        q.Parameters.AddWithValue("$p", s.Player.Id);
+                        Assert.Equal(r, Convert.ToInt32(q.ExecuteScalar()));
+                    }
+                    var loaded = store.LoadByDevice(s.Player.DeviceId)!;
+                    Assert.Equal(r, loaded.Player.Gold);
+                    // A player-row save leaves the items as the last whole save wrote them.
+                    int whole = r % 2 == 0 ? r - 1 : r;
+                    Assert.Equal(whole, loaded.Items[0].Count);
+                    Assert.Equal(1 + whole, loaded.Items.Count);
+                    Assert.Equal(s.Offers[0].CatId, Assert.Single(loaded.Offers).CatId);
+                }
+                await store.SaveAsync(s);
+            })));
+        }
+        // Reopened: every player's last write is there.
+        using (var again = new GameStore(path))
+        {
+            Assert.Equal(players, again.CountPlayers());
+            for (int i = 0; i < players; i++)
+            {
+                var s = again.LoadByDevice($"device-{i}")!;
+                Assert.Equal((rounds, rounds, 1 + rounds), (s.Player.Gold, s.Items[0].Count, s.Items.Count));
+                Assert.Equal(["a"], s.Items[0].FillItems);
+            }
+        }
     }
 }
 

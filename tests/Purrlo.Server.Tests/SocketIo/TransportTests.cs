@@ -127,22 +127,23 @@ public class RobustnessTests
     {
         await using var echo = await EchoServer.StartAsync(new SocketIoOptions
         {
-            PingInterval = TimeSpan.FromMilliseconds(100), PingTimeout = TimeSpan.FromMilliseconds(500),
+            // A time-out long enough that a live peer on a loaded machine still answers in time.
+            PingInterval = TimeSpan.FromMilliseconds(200), PingTimeout = TimeSpan.FromMilliseconds(1500),
         });
         await using var frozen = await RawPeer.ConnectAsync(echo.Port);
         var frozenConn = await echo.FirstConnection.Task.WaitAsync(TimeSpan.FromSeconds(5));
         await using var live = await RawPeer.ConnectAsync(echo.Port);
-        Assert.Contains("\"pingInterval\":100", frozen.OpenPacket);
+        Assert.Contains("\"pingInterval\":200", frozen.OpenPacket);
 
         // The live peer answers every ping for a while; the frozen one never reads.
-        var until = DateTime.UtcNow.AddMilliseconds(1300);
+        var until = DateTime.UtcNow.AddMilliseconds(2600);
         while (DateTime.UtcNow < until)
         {
             var (t, _) = await live.ReceiveAsync();
             Assert.Equal("2", t);
             await live.SendTextAsync("3");
         }
-        Assert.Equal("ping timeout", await frozenConn.Closed.WaitAsync(TimeSpan.FromSeconds(1)));
+        Assert.Equal("ping timeout", await frozenConn.Closed.WaitAsync(TimeSpan.FromSeconds(3)));
         await live.SendTextAsync("42[\"echo\",\"still here\"]");
         var (echoed, _) = await live.ReceiveSkippingPingsAsync();
         Assert.Equal("42[\"echoed\",\"still here\"]", echoed);

@@ -19,7 +19,8 @@ public static class HomeSceneLayout
         ("home/balcony_door", 2230, 940), ("home/flowerpot", 2470, 730),
     ];
 
-    internal static readonly Vector2[] sleepPlaces = [new(1620, 440), new(2800, 950), new(590, 640), new(1900, 520)];
+    // On the floor, clear of the furniture (the cat is drawn over what it lies on).
+    internal static readonly Vector2[] sleepPlaces = [new(1620, 440), new(2800, 950), new(1100, 430), new(1900, 520)];
 
     public static void Register() => SceneRegistry.Register(MySceneManager.eScenes.eHome, _ => Build());
 
@@ -94,6 +95,7 @@ public static class HomeSceneLayout
         UiKit.Paw(plate.Node, new Vector2(-105, 0), 0.5f, UiKit.Peach);
         ctrl.txtCatName = UiKit.Label(plate.Node, "txtCatName", "", UiKit.SmallSize, UiKit.Cocoa, new Vector2(190, 90), new Vector2(30, 0));
         ctrl.txtCatName.Bold = true;
+        ctrl.txtCatName.WrapText = false; // one line: a long name shrinks, then ends with "…"
     }
 
     private static void pill(Node canvas, string name, string icon, Color color, string tag, Vector2 pos)

@@ -96,7 +96,7 @@ public static class LoginSceneLayout
             protocol.Node.AddComponent<PointerHandler>().OnPointerClick.AddListener(c.OnPointerClick);
             c.txtProtocol = protocol;
 
-            UiKit.Label(sn, "txtHealth", strHealthNotice, 24, UiKit.CocoaSoft, new Vector2(960, 70), new Vector2(0, -sheetH / 2 + 55)).LineSpacing = 1.25f;
+            UiKit.Label(sn, "txtHealth", strHealthNotice, 24, UiKit.CocoaSoft, new Vector2(960, 90), new Vector2(0, -sheetH / 2 + 60)).LineSpacing = 1.25f;
             UiKit.Label(canvas, "txtVersion", "v1.0.0", 28, UiKit.WithAlpha(UiKit.Cocoa, 0.55f), new Vector2(200, 44), new Vector2(screen.X / 2 - 120, halfH - 50), TextAnchor.MiddleRight);
 
             buildRealPersonPanel(canvas, c);

@@ -192,7 +192,7 @@ public static class ParkSceneLayout
         UiKit.Picture(card.Node, "icon", "ui/paw", new Vector2(150, 150), new Vector2(0, 170), UiKit.Rose);
         UiKit.Label(card.Node, "txtTitle", "嗷！被猫咪挠了一下", UiKit.TitleSize, UiKit.Cocoa, new Vector2(760, 80), new Vector2(0, 40)).Bold = true;
         UiKit.Label(card.Node, "txtInfo", "猫咪正忙着呢，别总打扰它哦", UiKit.BodySize - 6, UiKit.CocoaSoft, new Vector2(760, 70), new Vector2(0, -50));
-        UiKit.Button(card.Node, "btnClose", "知道了", new Vector2(380, 120), UiKit.Peach, new Vector2(0, -200), gc.onBtnClose);
+        UiKit.Button(card.Node, "btnClose", "知道了", new Vector2(380, 120), UiKit.Peach, new Vector2(0, -200), gc.onBtnClose).ClosesOnEscape = true;
         gc.objInfo = info;
         return root;
     }
