@@ -82,8 +82,9 @@ public sealed class DesktopHost : IDisposable
             Input = _input,
             ScreenCapture = _capture,
         });
-        // A scene change leaves the old scene's pictures to the collector; give their memory back soon after.
-        Runtime.Scenes.SceneLoaded += (_, _) => _renderer.ReclaimSoon();
+        // A scene change leaves the old scene's pictures to the collector; give their memory back once the
+        // switch's fade (which still shows the old scene for about 70 frames) is over.
+        Runtime.Scenes.SceneLoaded += (_, _) => _renderer.ReclaimSoon(90);
     }
 
     /// <summary>

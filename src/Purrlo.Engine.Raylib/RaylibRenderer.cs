@@ -250,10 +250,11 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     }
 
     /// <summary>
-    /// Asks for a full collection and a sweep of the GPU copies a few frames from now: after a scene change the
-    /// old scene's pictures and atlases are garbage, and its start hooks have had time to pick up what they reuse.
+    /// Asks for a full collection and a sweep of the GPU copies <paramref name="frames"/> frames from now: after a
+    /// scene change the old scene's pictures and atlases are garbage once nothing draws them any more, and the new
+    /// scene's start hooks have had time to pick up what they reuse.
     /// </summary>
-    public void ReclaimSoon(int frames = 5) => _reclaimInFrames = Math.Max(1, frames);
+    public void ReclaimSoon(int frames) => _reclaimInFrames = Math.Max(1, frames);
 
     /// <summary>How many engine textures have a GPU copy (tests, benchmarks).</summary>
     public int UploadedTextures => _uploaded.Count;
