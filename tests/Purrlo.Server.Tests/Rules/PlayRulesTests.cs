@@ -271,6 +271,23 @@ public class PlayRulesTests
     }
 
     [Fact]
+    public void Love_lost_to_neglect_marks_the_state_changed()
+    {
+        // The login saves the player alone when the catch-up changed nothing: love taken without a change would
+        // be stored while the meters that took it are not, and taken again after a restart.
+        var r = NewRules();
+        var s = NewState();
+        LoveRules.Add(s.Player, Cat, 100);
+        var m = s.Life.Meters;
+        r.CatchUp(s, T0);
+        m.Hunger = 100; m.Thirst = 0; m.Energy = 50; m.Activity = "sleep"; m.LoveDebt = 0.99; m.LastHungerWarnMs = T0;
+        int love = s.Player.Love;
+        var o = r.CatchUp(s, T0 + 5 * 60_000L);
+        Assert.Equal(love - 1, s.Player.Love);
+        Assert.True(o.Changed);
+    }
+
+    [Fact]
     public void Offline_an_hour_a_day_and_thirty_days()
     {
         var r = NewRules();
