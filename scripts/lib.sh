@@ -64,3 +64,12 @@ print_desktop_usage() {
   printf '%s\n' "$text"
 }
 desktop_dll() { echo "src/Purrlo.Desktop/bin/Release/net10.0/purrlo.dll"; }
+
+# Debian's PostgreSQL server, for the cluster mode and its tests (scripts/private-postgres.sh runs it).
+ensure_postgres_package() {
+  if ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
+    echo "installing: postgresql"
+    as_root apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive as_root apt-get install -y -qq --no-install-recommends postgresql >/dev/null
+  fi
+}

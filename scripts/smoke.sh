@@ -152,6 +152,26 @@ else
 fi
 kill "$quick_pid" 2>/dev/null; wait "$quick_pid" 2>/dev/null; game_pid=""
 
+# A window remembered from a larger screen, or placed where it would now reach past this screen's edges
+# (1280x1024), opens whole on the screen; the placement written back at exit shows where it was.
+on_screen() { # data dir: the settings written back hold a window inside 1280x1024
+  local x y w h
+  x=$(grep -o '"x": *-\?[0-9]*' "$1/settings.json" | grep -o -- '-\?[0-9]*$')
+  y=$(grep -o '"y": *-\?[0-9]*' "$1/settings.json" | grep -o -- '-\?[0-9]*$')
+  w=$(grep -o '"width": *[0-9]*' "$1/settings.json" | grep -o '[0-9]*$')
+  h=$(grep -o '"height": *[0-9]*' "$1/settings.json" | grep -o '[0-9]*$')
+  echo "smoke:      window at ${x:-?},${y:-?} size ${w:-?}x${h:-?}"
+  [ -n "$x" ] && [ -n "$y" ] && [ -n "$w" ] && [ -n "$h" ] && [ "$x" -ge 0 ] && [ "$y" -ge 0 ] \
+    && [ $((x + w)) -le 1280 ] && [ $((y + h)) -le 1024 ]
+}
+for case in 'big:{"window":{"x":100,"y":50,"width":3000,"height":5000}}' 'edge:{"window":{"x":1000,"y":600,"width":500,"height":900}}'; do
+  name=${case%%:*}
+  mkdir -p "$work/data-$name"
+  printf '%s' "${case#*:}" >"$work/data-$name/settings.json"
+  DISPLAY="$display" dotnet "$dll" --data-dir "$work/data-$name" --exit-after-frames 30 >"$work/$name.log" 2>&1
+  check "a remembered window ($name) opens whole on a smaller screen" on_screen "$work/data-$name"
+done
+
 # No display at all: a clear message and a non-zero exit, not a crash inside the window code.
 env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$dll" --data-dir "$work/data-nodisplay" >"$work/nodisplay.log" 2>&1
 nd=$?

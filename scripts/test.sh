@@ -7,6 +7,8 @@ cd "$(dirname "$0")/.."
 source scripts/lib.sh
 
 ensure_system_packages
+# The cluster tests run the server on a private PostgreSQL; without it they are skipped, saying so.
+ensure_postgres_package || echo "postgresql could not be installed: the cluster tests will be skipped"
 ensure_npm_packages
 bake_art
 

@@ -15,35 +15,7 @@ public sealed class DesktopBench : IBench
     public string Name => "desktop-fps";
     public string Description => "desktop host frames per second drawing 2,000 nodes (Xvfb when no display)";
 
-    public int Run(string[] args)
-    {
-        Process? xvfb = null;
-        string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        try
-        {
-            if (!DesktopWindow.CanOpenDisplay())
-            {
-                xvfb = Xvfb.Start(out string display);
-                SetDisplay(display);
-                Console.WriteLine($"started Xvfb on {display} (pid {xvfb.Id})");
-            }
-            return Measure();
-        }
-        catch (Exception e) when (e is DisplayUnavailableException or FileNotFoundException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine($"desktop-fps: {e.Message}");
-            return 1;
-        }
-        finally
-        {
-            if (xvfb is not null)
-            {
-                try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
-                xvfb.Dispose();
-                SetDisplay(oldDisplay);
-            }
-        }
-    }
+    public int Run(string[] args) => Xvfb.RunWithDisplay("desktop-fps", Measure);
 
     static int Measure()
     {
@@ -143,17 +115,5 @@ public sealed class DesktopBench : IBench
                 l.Color = Color.Black;
             }
         }
-    }
-
-    // raylib's window code reads the process environment, which .NET's own copy does not reach.
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    static extern int NativeSetEnv(string name, string value, int overwrite);
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
-    static extern int NativeUnsetEnv(string name);
-
-    static void SetDisplay(string? display)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (display is null) NativeUnsetEnv("DISPLAY"); else NativeSetEnv("DISPLAY", display, 1);
     }
 }

@@ -15,47 +15,7 @@ public sealed class InteractionDesktopBench : IBench
     public string Name => "interactions-desktop";
     public string Description => "desktop frames per second of the grooming scene with hair balls flying (Xvfb when no display)";
 
-    public int Run(string[] args)
-    {
-        Process? xvfb = null;
-        string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        try
-        {
-            if (!DesktopWindow.CanOpenDisplay())
-            {
-                xvfb = Xvfb.Start(out string display);
-                setDisplay(display);
-                Console.WriteLine($"started Xvfb on {display} (pid {xvfb.Id})");
-            }
-            return measure();
-        }
-        catch (Exception e) when (e is DisplayUnavailableException or FileNotFoundException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine($"interactions-desktop: {e.Message}");
-            return 1;
-        }
-        finally
-        {
-            if (xvfb is not null)
-            {
-                try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
-                xvfb.Dispose();
-                setDisplay(oldDisplay);
-            }
-        }
-    }
-
-    // The window library reads the process environment itself, not .NET's copy of it.
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int nativeSetEnv(string name, string value, int overwrite);
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int nativeUnsetEnv(string name);
-
-    private static void setDisplay(string? display)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (display is null) nativeUnsetEnv("DISPLAY"); else nativeSetEnv("DISPLAY", display, 1);
-    }
+    public int Run(string[] args) => Xvfb.RunWithDisplay("interactions-desktop", measure);
 
     private static string? findArt()
     {

@@ -180,7 +180,7 @@ public sealed class PlayLoadBench : IBench
     static double Pct(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
     /// <summary>A bare WebSocket game client: answers pings, waits for one named answer at a time.</summary>
-    sealed class Client : IAsyncDisposable
+    internal sealed class Client : IAsyncDisposable
     {
         readonly ClientWebSocket _ws = new();
         byte[] _buf = new byte[16 * 1024];

@@ -44,7 +44,7 @@ public sealed class ServerBench : IBench
             Port = 0, DataDir = dir, LogProvider = NullLoggerProvider.Instance,
             // The bench's clients are fine; the flood limit is per connection and does not come into play.
         });
-        server.Context.Store.WholeSaves = wholeSaves;
+        server.Store.WholeSaves = wholeSaves;
         var gc = GCSettings.IsServerGC ? "server" : "workstation";
         Console.WriteLine($"server on {server.BaseUri}, {clients} clients per wave, {Environment.ProcessorCount} cores, {gc} GC" +
                           (GCSettings.IsServerGC ? "" : GCSettings.LatencyMode == GCLatencyMode.Batch ? " (not concurrent)" : " (concurrent)") +
@@ -71,13 +71,13 @@ public sealed class ServerBench : IBench
             {
                 self.Refresh();
                 var cpu0 = self.TotalProcessorTime;
-                var store0 = server.Context.Store.WriterStats;
+                var store0 = server.Store.WriterStats;
                 var wall = Stopwatch.StartNew();
                 var line = await Wave(child, "bench-device", clients);
                 wall.Stop();
                 self.Refresh();
                 double cpuMs = (self.TotalProcessorTime - cpu0).TotalMilliseconds;
-                var store1 = server.Context.Store.WriterStats;
+                var store1 = server.Store.WriterStats;
                 // ok wallMs p50 p95 max failures clientCores [first failure]
                 var f = line.Split(' ', 8);
                 int ok = int.Parse(f[0]);

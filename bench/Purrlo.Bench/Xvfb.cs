@@ -22,4 +22,51 @@ internal static class Xvfb
         display = ":" + line.Trim();
         return p;
     }
+
+    /// <summary>
+    /// Runs <paramref name="measure"/> under the current display, or under a private Xvfb started for it (and
+    /// stopped afterwards, the old DISPLAY put back) when there is none. A display that cannot be had is reported
+    /// on standard error with the benchmark's name and makes the result 1.
+    /// </summary>
+    public static int RunWithDisplay(string benchName, Func<int> measure)
+    {
+        Process? xvfb = null;
+        string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            if (!Purrlo.Engine.Raylib.DesktopWindow.CanOpenDisplay())
+            {
+                xvfb = Start(out string display);
+                SetDisplay(display);
+                Console.WriteLine($"started Xvfb on {display} (pid {xvfb.Id})");
+            }
+            return measure();
+        }
+        catch (Exception e) when (e is Purrlo.Engine.Raylib.DisplayUnavailableException or FileNotFoundException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine($"{benchName}: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            if (xvfb is not null)
+            {
+                try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+                xvfb.Dispose();
+                SetDisplay(oldDisplay);
+            }
+        }
+    }
+
+    // raylib's window code reads the process environment, which .NET's own copy does not reach.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    static extern int NativeSetEnv(string name, string value, int overwrite);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+    static extern int NativeUnsetEnv(string name);
+
+    static void SetDisplay(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (display is null) NativeUnsetEnv("DISPLAY"); else NativeSetEnv("DISPLAY", display, 1);
+    }
 }

@@ -133,6 +133,7 @@ internal static class Content
         // ---- backgrounds ----
         yield return new("bg/login", 1080, 1920, c => Scenes.Login(c, 1080, 1920));
         yield return new("bg/park", 1080, 1920, c => Scenes.Park(c, 1080, 1920));
+        yield return new("bg/park_wide", 1080 * ParkWide.Pages, 1920, c => ParkWide.Draw(c, 1080, 1920));
         yield return new("bg/firstcat", 1080, 1920, c => Scenes.FirstCat(c, 1080, 1920));
         yield return new("bg/shop", 1080, 1920, c => Scenes.Shop(c, 1080, 1920));
         yield return new("bg/hospital", 1080, 1920, c => Scenes.Hospital(c, 1080, 1920));
@@ -151,6 +152,7 @@ internal static class Content
         yield return new("home/toy_maoxianqiu", 140, 110, c => Props.Yarn(c, 90, 100, 36, 10, new SKColor(0xF7, 0x9F, 0xB8)));
         yield return new("home/toy_maozhuaban", 180, 280, c => { c.Translate(80, 266); Props.ScratchBoard(c, 0, 0, 230, 0); });
         yield return new("home/toy_maopajia", 280, 480, c => Scenes.CatTree(c, 280, 480));
+        foreach (var job in HomeRoom.Sprites()) yield return job;
         foreach (var s in InteractionArt.Sprites()) yield return s;
     }
 

@@ -17,6 +17,8 @@ public sealed class DesktopHostOptions
     public string? ResourcesRoot { get; set; }
     /// <summary>Window size in pixels; null = fit the monitor.</summary>
     public (int Width, int Height)? Window { get; set; }
+    /// <summary>The last run's window size, used when <see cref="Window"/> is null and it fits the monitor.</summary>
+    public (int Width, int Height)? RememberedWindow { get; set; }
     /// <summary>Top-left corner of the window on the screen (remembered from the last run); null = centred.</summary>
     public (int X, int Y)? WindowPosition { get; set; }
     /// <summary>Font setting: "path" or "path#face"; null = search the installed fonts.</summary>
@@ -96,7 +98,7 @@ public sealed class DesktopHost : IDisposable
         var problems = new List<string>(); // logged as errors, like the settings' problems
         // Font first: a missing font is reported before any window appears.
         var choice = DesktopFont.Locate(o.Font, problems.Add);
-        var window = DesktopWindow.Open(o.Window, position: o.WindowPosition);
+        var window = DesktopWindow.Open(o.Window, position: o.WindowPosition, remembered: o.RememberedWindow);
         DesktopFont? font = null;
         try
         {

@@ -46,9 +46,11 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// Opens the window; <paramref name="size"/> null = fit the monitor; <paramref name="position"/> (the top-left
     /// corner of a window remembered from the last run) is used only while the window stays on the monitor.
+    /// A <paramref name="remembered"/> size (the last run's window, used when no size is asked for) is kept only
+    /// while it fits the monitor: on a smaller screen than last time the window would reach past its edges.
     /// </summary>
     public static DesktopWindow Open((int Width, int Height)? size, float logicalWidth = 1080, float logicalHeight = 1920,
-        (int X, int Y)? position = null)
+        (int X, int Y)? position = null, (int Width, int Height)? remembered = null)
     {
         if (!CanOpenDisplay()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -58,6 +60,18 @@ public sealed class DesktopWindow : IDisposable
         InitWindow(first.Width, first.Height, Title);
         if (!IsWindowReady()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
         var w = new DesktopWindow { _open = true };
+        if (size is null && remembered is { } last)
+        {
+            int m = GetCurrentMonitor();
+            int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+            if (last.Width <= mw && last.Height <= mh)
+            {
+                size = last;
+                SetWindowSize(last.Width, last.Height);
+                SetWindowPosition((mw - last.Width) / 2, (mh - last.Height) / 2);
+            }
+            else position = null; // the old corner belonged to the old size
+        }
         if (size is null)
         {
             int m = GetCurrentMonitor();
@@ -69,7 +83,9 @@ public sealed class DesktopWindow : IDisposable
         {
             int m = GetCurrentMonitor();
             int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
-            if (at.X >= 0 && at.Y >= 0 && at.X + 100 <= mw && at.Y + 100 <= mh) SetWindowPosition(at.X, at.Y);
+            // Moved in far enough that the whole window is on the monitor (when it can be).
+            if (at.X >= 0 && at.Y >= 0 && at.X + 100 <= mw && at.Y + 100 <= mh)
+                SetWindowPosition(Math.Min(at.X, Math.Max(0, mw - GetScreenWidth())), Math.Min(at.Y, Math.Max(0, mh - GetScreenHeight())));
         }
         SetWindowMinSize(180, 320);
         SetExitKey(KeyboardKey.Null); // Esc belongs to the game, not to raylib's quit shortcut

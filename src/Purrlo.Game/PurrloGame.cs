@@ -23,5 +23,6 @@ public static class PurrloGame
         HospitalSceneLayout.Register();
         EmailSceneLayout.Register();
         CatTimeSceneLayout.Register();
+        TutorialLayout.Register();
     }
 }

@@ -44,6 +44,9 @@ public sealed class GameServer : IAsyncDisposable
 
     internal GameContext Context => _ctx;
 
+    /// <summary>The single-process server's own SQLite store.</summary>
+    internal GameStore Store => (GameStore)_ctx.Store;
+
     public static async Task<GameServer> StartAsync(ServerOptions options, CancellationToken ct = default)
     {
         var provider = options.LogProvider ?? new ConsoleLoggerProvider(

@@ -13,6 +13,13 @@ public static class Program
           --assets DIR     the baked art's Remote folder (default: artifacts/art/Remote of the repository, if found)
           --bind ADDRESS   address to listen on (default 127.0.0.1)
           --time-scale N   the game clock runs N times faster (default 1; 60 = a game hour a minute)
+        cluster mode (every node a Socket.IO front end and an Orleans silo on one PostgreSQL database):
+          --cluster            run as a cluster node
+          --postgres CS        Npgsql connection string (or the PURRLO_POSTGRES variable, which keeps a password off the command line)
+          --cluster-id ID      nodes with the same id form one cluster (default purrlo)
+          --silo-port N        silo-to-silo port (default: a free one)
+          --gateway-port N     Orleans gateway port (default: a free one)
+          --life-period SEC    how often a logged-out player's cat lives on (default 60)
         """;
 
     public static async Task<int> Main(string[] args)
@@ -32,12 +39,34 @@ public static class Program
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
 
+        if (options.Cluster is not null) return await RunClusterNodeAsync(options, stop.Token);
         await using var server = await GameServer.StartAsync(options);
         try { await Task.Delay(Timeout.Infinite, stop.Token); }
         catch (OperationCanceledException) { }
         await server.StopAsync();
         return 0;
     }
+
+    // Kept apart so that the default mode never loads the cluster's assemblies.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static async Task<int> RunClusterNodeAsync(ServerOptions options, CancellationToken stop)
+    {
+        Cluster.ClusterNode node;
+        try { node = await Cluster.ClusterNode.StartAsync(options, options.Cluster!); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        try { await Task.Delay(Timeout.Infinite, stop); }
+        catch (OperationCanceledException) { }
+        await node.StopAsync();
+        return 0;
+    }
+
+    static int PortArg(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535
+            ? port : throw new ArgumentException($"{name} takes a number from 0 to 65535");
 
     /// <summary>Reads the command line; null means help was asked for.</summary>
     public static ServerOptions Parse(string[] args)
@@ -62,6 +91,16 @@ public static class Program
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale >= 1) || scale > 100_000)
                         throw new ArgumentException("--time-scale takes a number from 1 to 100000");
                     o.TimeScale = scale;
+                    break;
+                case "--cluster": o.Cluster ??= new(); break;
+                case "--postgres": (o.Cluster ??= new()).Postgres = Next(); break;
+                case "--cluster-id": (o.Cluster ??= new()).ClusterId = Next(); break;
+                case "--silo-port": (o.Cluster ??= new()).SiloPort = PortArg("--silo-port", Next()); break;
+                case "--gateway-port": (o.Cluster ??= new()).GatewayPort = PortArg("--gateway-port", Next()); break;
+                case "--life-period":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var life) || !(life >= 1) || life > 86400)
+                        throw new ArgumentException("--life-period takes a number of seconds from 1 to 86400");
+                    (o.Cluster ??= new()).LifePeriod = TimeSpan.FromSeconds(life);
                     break;
                 case "-h" or "--help": return null!;
                 default: throw new ArgumentException($"unknown option {args[i]}");

@@ -54,6 +54,9 @@ public sealed class ServerOptions
     /// <summary>How long a connected client may take to send "authentication" before it is closed.</summary>
     public TimeSpan AuthenticationTimeout { get; set; } = TimeSpan.FromSeconds(45);
 
+    /// <summary>Cluster mode (the stand-alone server's --cluster); null runs the single-process server.</summary>
+    public Cluster.ClusterSettings? Cluster { get; set; }
+
     /// <summary>Total play time a tourist login allows, and the period after which a device may try again.</summary>
     public TimeSpan TouristPlayLimit { get; set; } = TimeSpan.FromHours(1);
     public TimeSpan TouristRetryAfter { get; set; } = TimeSpan.FromDays(15);

@@ -190,6 +190,15 @@ public class JourneyTests
         fc.onBtnDone();
         game.WaitForScene("HomeScene", TimeSpan.FromSeconds(40));
         game.RunFrames(70);
+        // A new player's room opens the check-in and the must-buy notice over itself; these are other tests'.
+        HomeScene.nShowCheckIn = 1;
+        HomeScene.bWellcomeDone = true;
+        foreach (var t in new[] { BasicItem.eItemSubType.eLitterBox, BasicItem.eItemSubType.eLitter, BasicItem.eItemSubType.eBowl,
+                     BasicItem.eItemSubType.eFood, BasicItem.eItemSubType.eDrinker, BasicItem.eItemSubType.eWater })
+            PlayerProfile.getInst().allMyItems.Add(new MyItem { strMyItemID = "supply-" + t, eSubType = t, nCount = 1 });
+        foreach (var c in Node.FindComponents<CheckIn>()) Node.Destroy(c.Node);
+        foreach (var m in Node.FindComponents<MustBuyItemMsgBox>()) Node.Destroy(m.Node);
+        game.RunFrames(2);
         game.Tap(button);
         game.WaitForScene(scene);
     }

@@ -183,10 +183,10 @@ sealed class GameClient : IAsyncDisposable
         SendAsync("authentication", Requests.Login(device, password));
 
     /// <summary>Logs in and returns every event up to "loginOk".</summary>
-    public async Task<List<Received>> LoginAsync(string device, string password = "*918270*")
+    public async Task<List<Received>> LoginAsync(string device, string password = "*918270*", double seconds = 5)
     {
         await AuthenticateAsync(device, password);
-        return await UntilAsync("loginOk");
+        return await UntilAsync("loginOk", seconds);
     }
 
     public async ValueTask DisposeAsync()

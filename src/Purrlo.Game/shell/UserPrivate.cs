@@ -84,16 +84,6 @@ public class UserPrivate : Behaviour
 
         // The text scrolls inside the card.
         var viewH = cardH - 170 - 90;
-        var view = UiKit.Box(card.Node, "scroll", new Vector2(860, viewH), new Vector2(0, -85 + 10));
-        var viewImg = view.AddComponent<Image>();
-        viewImg.Color = UiKit.Clear;
-        var sv = view.AddComponent<ScrollView>();
-        var body = UiKit.Label(view, "txtBody", text, 32, UiKit.Cocoa, new Vector2(840, 100), new Vector2(0, viewH / 2), TextAnchor.UpperLeft);
-        body.Node.Pivot = new Vector2(0.5f, 1f);
-        body.LineSpacing = 1.25f;
-        body.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        sv.Content = body.Node;
-        sv.Horizontal = false;
-        ServiceKit.addScrollBar(sv, UiKit.CocoaSoft);
+        ServiceKit.scrollText(card.Node, "scroll", "txtBody", new Vector2(860, viewH), new Vector2(0, -85 + 10), 840, text, 32, 1.25f, UiKit.CocoaSoft);
     }
 }

@@ -11,7 +11,7 @@ public sealed class GameContext
     public required ServerOptions Options { get; init; }
     public required Catalogue Catalogue { get; init; }
     public required SensitiveWords Words { get; init; }
-    public required GameStore Store { get; init; }
+    public required IPlayerStore Store { get; init; }
     public required ILogger Log { get; init; }
     public KeyedLocks Locks { get; } = new();
     /// <summary>The logged-in (or authenticating) session of each device.</summary>

@@ -14,12 +14,27 @@ public enum SessionPhase
     Closed,
 }
 
+/// <summary>
+/// What the rules need of a client's connection: send to it, close it, know whether it is closed. A Socket.IO
+/// connection in this process, or (on a cluster) a connection held by another node.
+/// </summary>
+public interface ISessionLink
+{
+    /// <summary>The connection's name for log lines.</summary>
+    string LogId { get; }
+    bool IsClosed { get; }
+    /// <summary>Completes when the connection has ended.</summary>
+    Task<string> Closed { get; }
+    bool Emit(string name, params object?[] args);
+    Task DisconnectAsync();
+}
+
 /// <summary>One client of the game: its connection, its phase and, once authenticated, its player's state.</summary>
 public sealed class GameSession
 {
-    public GameSession(SocketConnection connection) => Connection = connection;
+    public GameSession(ISessionLink connection) => Connection = connection;
 
-    public SocketConnection Connection { get; }
+    public ISessionLink Connection { get; }
     public SessionPhase Phase { get; set; } = SessionPhase.Connected;
     public string? DeviceId { get; set; }
     public PlayerState? State { get; set; }

@@ -46,9 +46,19 @@ public sealed class PlayHost
     TimeSpan TickInterval => _ctx.Options.TickInterval
         ?? TimeSpan.FromSeconds(Math.Clamp(60 / Math.Max(1, _ctx.Options.TimeScale), 0.5, 30));
 
+    /// <summary>
+    /// Replaces the in-process timer of <see cref="StartTicking"/> (a cluster's player grain ticks on a grain timer
+    /// and calls <see cref="TickAsync"/>).
+    /// </summary>
+    public Action<GameSession>? Ticker { get; init; }
+
+    /// <summary>One tick of a logged-in session's cat: committed, then pushed. Runs under the device lock.</summary>
+    public Task TickAsync(GameSession s) => CommitAndSendAsync(s, "tick", _rules.Tick(s.State!, _ctx.NowMs));
+
     /// <summary>Ticks the session's cat until the session ends.</summary>
     public void StartTicking(GameSession s)
     {
+        if (Ticker is not null) { Ticker(s); return; }
         var period = TickInterval;
         _ = Task.Run(async () =>
         {
@@ -62,7 +72,7 @@ public sealed class PlayHost
                     using (await _ctx.Locks.AcquireAsync(s.DeviceId!))
                     {
                         if (s.Phase != SessionPhase.LoggedIn) return;
-                        await CommitAndSendAsync(s, "tick", _rules.Tick(s.State!, _ctx.NowMs));
+                        await TickAsync(s);
                     }
                     if (failing) _ctx.Log.LogInformation("ticking player {Player} works again", s.State?.Player.Id);
                     failing = false;

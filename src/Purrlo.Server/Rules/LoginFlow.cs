@@ -56,7 +56,7 @@ public sealed class LoginFlow
     /// The device identifier of a login: DevID, or Username when DevID is absent or empty. Decoded strictly: bytes
     /// that are not UTF-8 would otherwise all become U+FFFD, and two different devices the same player.
     /// </summary>
-    static string? DeviceOf(C2S_MSG_Login msg)
+    internal static string? DeviceOf(C2S_MSG_Login msg)
     {
         var raw = msg.GetDevIDArray();
         if (raw is null || raw.Length == 0) raw = msg.GetUsernameArray();
@@ -66,7 +66,7 @@ public sealed class LoginFlow
     }
 
     /// <summary>A usable device identifier: 1 to 128 visible characters.</summary>
-    static bool IsValidDevice([NotNullWhen(true)] string? id) =>
+    internal static bool IsValidDevice([NotNullWhen(true)] string? id) =>
         !string.IsNullOrWhiteSpace(id) && id.Length <= 128 && id.All(c => !char.IsControl(c));
 
     async Task OnAuthentication(GameSession s, C2S_MSG_Login msg)

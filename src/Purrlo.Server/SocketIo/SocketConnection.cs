@@ -15,7 +15,7 @@ public sealed record SocketEvent(string Name, IReadOnlyList<object?> Args, long?
 /// queue drained by a single writer, so the text frame of an event and its binary frames always stay together.
 /// Received events are handed to <see cref="EventHandler"/> one at a time, in order.
 /// </summary>
-public sealed class SocketConnection
+public sealed class SocketConnection : Game.ISessionLink
 {
     readonly SocketIoOptions _options;
     readonly ILogger _log;

@@ -11,7 +11,7 @@ namespace Purrlo.Server.Store;
 /// commit); reads run in parallel (WAL) on connections this store keeps open: the library's own pool serialises
 /// every open and close on one monitor, which capped the logins a second whatever the number of cores.
 /// </summary>
-public sealed class GameStore : IDisposable
+public sealed class GameStore : IPlayerStore
 {
     /// <summary>Schema migrations, in order; the version table records how many have run.</summary>
     static readonly string[] Migrations =

@@ -29,6 +29,9 @@ public class HomePanelsOnlineTests
         rig.Host.RunFrames(70);
         // Whatever the room opens by itself on a first visit is closed: these tests open their own panels.
         foreach (var c in SceneRig.InScene<CheckIn>()) Node.Destroy(c.Node);
+        // A new player has no supplies yet: the must-buy notice would cover the room.
+        HomeRoomFixture.NoticesDone(PlayerProfile.getInst());
+        foreach (var m in SceneRig.InScene<MustBuyItemMsgBox>()) Node.Destroy(m.Node);
         rig.Host.RunFrame();
     }
 

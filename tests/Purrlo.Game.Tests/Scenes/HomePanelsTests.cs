@@ -45,6 +45,8 @@ public class HomePanelsTests
         p.checkInState = Msg.Read<MSG_CheckIn>(Wire.Finish(b, MSG_CheckIn.CreateMSG_CheckIn(b, s.CheckIn.days, 0, s.CheckIn.done, 0, s.Gold, s.CheckIn.lastT)));
         p.dailyTasks = s.Tasks.Select((t, i) => i == 1 && s.InactiveSecond ? inactive(t) : Msg.DailyTask(t)).ToList();
         p.allLoveLevels = Msg.LoveLevels(0, 1, 2, 3, 4);
+        // The room's own once-per-login notices would lie over the panels under test.
+        HomeRoomFixture.NoticesDone(p);
     }
 
     private static MSG_DailyTask inactive(Msg.Task t)

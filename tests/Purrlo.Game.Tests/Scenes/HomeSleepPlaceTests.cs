@@ -16,7 +16,7 @@ public class HomeSleepPlaceTests
     {
         var cat = new Vector2(238, 162) * HomeSceneLayout.fCatScale;
         foreach (var place in HomeSceneLayout.sleepPlaces)
-            foreach (var (sprite, x, y) in HomeSceneLayout.objects)
+            foreach (var (sprite, x, y, _) in HomeSceneLayout.objects)
             {
                 var size = PngSize(Path.Combine(SceneRig.ArtDir, "Resources", sprite + ".png"));
                 bool overlap = MathF.Abs(place.X - x) < (cat.X + size.X) / 2 && MathF.Abs(place.Y - y) < (cat.Y + size.Y) / 2;

@@ -50,11 +50,15 @@ public sealed class SceneRig : IAsyncDisposable
         return rig;
     }
 
-    /// <summary>A game and the real server; call <see cref="Login"/> to start playing.</summary>
-    public static async Task<SceneRig> OnlineAsync(string? deviceId = null, SceneRig? sameServerAs = null)
+    /// <summary>
+    /// A game and the real server; call <see cref="Login"/> to start playing. <paramref name="seedStore"/> may write
+    /// players into the server's data folder before the server starts.
+    /// </summary>
+    public static async Task<SceneRig> OnlineAsync(string? deviceId = null, SceneRig? sameServerAs = null, Func<string, string, Task>? seedStore = null)
     {
         var rig = new SceneRig(deviceId, sameServerAs?.Root);
         Assert.True(File.Exists(Path.Combine(ArtDir, "Remote", "catalog.json")), "the art must be baked first: " + ArtDir);
+        if (seedStore != null && sameServerAs == null) await seedStore(Path.Combine(rig.Root, "server"), rig.DeviceId);
         rig.Server = sameServerAs?.Server ?? await GameServer.StartAsync(new ServerOptions
         {
             Port = 0,

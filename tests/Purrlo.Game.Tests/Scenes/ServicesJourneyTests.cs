@@ -73,6 +73,9 @@ public class ServicesJourneyTests
         rig.Host.RunFrames(70);   // past the switch picture
         var shop = SceneRig.One<ShopScene>();
         Assert.Equal(BasicItem.eItemMainType.eDaily, shop.curMainType);   // supplies are missing
+        // A new player meets the shop tutorial; this journey buys in its own order, so it skips the guide.
+        rig.Click(SceneRig.One<ShopTutorial>().transSkip!);
+        Assert.Empty(SceneRig.InScene<ShopTutorial>());
 
         buy(rig, BasicItem.eItemSubType.eBowl);
         buy(rig, BasicItem.eItemSubType.eDrinker);

@@ -325,7 +325,7 @@ public static class HomePanelsLayout
             ("btnEmail", "信箱", "ui/icon_mail", UiKit.Sky, home.OnBtnEmail),
             ("btnCatTime", "猫咪时光", "ui/icon_cattime", UiKit.Lilac, home.onBtnCatTime),
             ("btnShop", "商店", "ui/icon_shop", UiKit.Butter, home.OnBtnShop),
-            ("btnHospital", "医院", "ui/icon_hospital", UiKit.Mint, () => MySceneManager.LoadPrefabToMainCanvas("Prefabs/CatIsGood")),
+            ("btnHospital", "医院", "ui/icon_hospital", UiKit.Mint, home.OnBtnHospital),
             ("btnProfile", "我的", "ui/icon_profile", UiKit.Rose, () => MyCatInfo.ShowCatInfo()),
         ];
         float cellW = w / items.Length;

@@ -112,19 +112,8 @@ public static class EmailSceneLayout
         UiKit.Rect(panel, "rule", new Vector2(780, 4), UiKit.WithAlpha(UiKit.Sky, 0.5f), new Vector2(0, top - 300));
 
         float viewH = 700;
-        var view = UiKit.Box(panel, "contentView", new Vector2(780, viewH), new Vector2(0, top - 320 - viewH / 2));
-        var viewImg = view.AddComponent<Image>();
-        viewImg.Color = UiKit.Clear;
-        viewImg.RaycastTarget = true;
-        var sv = view.AddComponent<ScrollView>();
-        var content = UiKit.Label(view, "txtContent", "", UiKit.BodySize - 4, UiKit.Cocoa, new Vector2(750, 100), new Vector2(0, viewH / 2), TextAnchor.UpperLeft);
-        content.Node.Pivot = new Vector2(0.5f, 1f);
-        content.LineSpacing = 1.35f;
-        content.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        sv.Content = content.Node;
-        ServiceKit.addScrollBar(sv, UiKit.CocoaSoft);
-        d.txtContent = content;
-        d.scrollRect = sv;
+        (d.scrollRect, d.txtContent) = ServiceKit.scrollText(panel, "contentView", "txtContent", new Vector2(780, viewH),
+            new Vector2(0, top - 320 - viewH / 2), 750, "", UiKit.BodySize - 4, 1.35f, UiKit.CocoaSoft);
 
         UiKit.Button(panel, "btnClose", "知道了", new Vector2(400, 122), UiKit.Sky, new Vector2(0, -top + 100), d.onBtnClose);
         return d;

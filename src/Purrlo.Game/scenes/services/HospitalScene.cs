@@ -34,9 +34,9 @@ public partial class HospitalScene : MyNetSceneBase
 
     protected override Dictionary<string, SocketEventHandler>? getSceneMsgCallBacks() => new(StringComparer.Ordinal)
     {
-        ["guahaoRsp"] = onGuaHaoRsp,
-        ["tijianRsp"] = onTiJianRsp,
-        ["zhiliaoRsp"] = onZhiLiaoRsp,
+        [Events.ServerToClient.GuaHaoRsp] = onGuaHaoRsp,
+        [Events.ServerToClient.TiJianRsp] = onTiJianRsp,
+        [Events.ServerToClient.ZhiLiaoRsp] = onZhiLiaoRsp,
     };
 
     protected override void Start()
@@ -106,29 +106,21 @@ public partial class HospitalScene : MyNetSceneBase
         else MySceneManager.ShowMsgBoxOkCancelOnMainCanvas(strReRegMsg, askRegFee);
     }
 
-    private void askRegFee()
-    {
-        MySceneManager.ShowMsgBoxOkCancelOnMainCanvas(strRegCostMsg + nRegCost.ToString(CultureInfo.InvariantCulture), () =>
-        {
-            if (PlayerProfile.getInst().nGoldCoin < nRegCost)
-            {
-                MySceneManager.ShowMsgBoxOkOnMainCanvas(strNoGoldMsg);
-                return;
-            }
-            emitMsg2Server("guahao", Requests.GuaHao(PlayerProfile.getInst().myCat?.strMyCatID ?? ""), true);
-        });
-    }
+    private void askRegFee() => askPaid(strRegCostMsg, nRegCost, Events.ClientToServer.GuaHao, Requests.GuaHao);
 
-    public void onBtnCheck()
+    public void onBtnCheck() => askPaid(strCheckCostMsg, nCheckCost, Events.ClientToServer.TiJian, Requests.TiJian);
+
+    // The fee is asked for first; the request goes only when the player can pay it.
+    private void askPaid(string costMsg, int cost, string eventName, Func<string, byte[]> request)
     {
-        MySceneManager.ShowMsgBoxOkCancelOnMainCanvas(strCheckCostMsg + nCheckCost.ToString(CultureInfo.InvariantCulture), () =>
+        MySceneManager.ShowMsgBoxOkCancelOnMainCanvas(costMsg + cost.ToString(CultureInfo.InvariantCulture), () =>
         {
-            if (PlayerProfile.getInst().nGoldCoin < nCheckCost)
+            if (PlayerProfile.getInst().nGoldCoin < cost)
             {
                 MySceneManager.ShowMsgBoxOkOnMainCanvas(strNoGoldMsg);
                 return;
             }
-            emitMsg2Server("tijian", Requests.TiJian(PlayerProfile.getInst().myCat?.strMyCatID ?? ""), true);
+            emitMsg2Server(eventName, request(PlayerProfile.getInst().myCat?.strMyCatID ?? ""), true);
         });
     }
 
@@ -281,7 +273,7 @@ public class HealthCheckResultDlgBox : MsgBox
             if (e.toggle?.IsOn == true && e.detail != null) ids.Add(e.detail.strID);
         }
         Node.Destroy(Node);
-        MyNetSceneBase.EmitMsg2Server("zhiliao", Requests.ZhiLiao(PlayerProfile.getInst().myCat?.strMyCatID ?? "", ids), true);
+        MyNetSceneBase.EmitMsg2Server(Events.ClientToServer.ZhiLiao, Requests.ZhiLiao(PlayerProfile.getInst().myCat?.strMyCatID ?? "", ids), true);
     }
 
     public void onBtnCancel() => Node.Destroy(Node);

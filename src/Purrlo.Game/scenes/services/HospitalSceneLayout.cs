@@ -118,18 +118,8 @@ public static class HospitalSceneLayout
         UiKit.Label(panel, "lblAdvice", "医生的建议", UiKit.BodySize - 4, UiKit.MintDark, new Vector2(780, 60), new Vector2(0, top - 210), TextAnchor.MiddleLeft).Bold = true;
         var note = UiKit.Panel(panel, "adviceNote", new Vector2(800, 400), UiKit.Hex("#F1FAF6"), 36, new Vector2(0, top - 450));
         note.RaycastTarget = false;
-        var view = UiKit.Box(note.Node, "adviceView", new Vector2(760, 370));
-        var viewImg = view.AddComponent<Image>();
-        viewImg.Color = UiKit.Clear;
-        viewImg.RaycastTarget = true;
-        var sv = view.AddComponent<ScrollView>();
-        var advice = UiKit.Label(view, "allAdvice", "", UiKit.SmallSize + 2, UiKit.Cocoa, new Vector2(720, 100), new Vector2(0, 185), TextAnchor.UpperLeft);
-        advice.Node.Pivot = new Vector2(0.5f, 1f);
-        advice.LineSpacing = 1.3f;
-        advice.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        sv.Content = advice.Node;
-        ServiceKit.addScrollBar(sv, UiKit.MintDark);
-        dlg.allAdvice = advice;
+        dlg.allAdvice = ServiceKit.scrollText(note.Node, "adviceView", "allAdvice", new Vector2(760, 370), Vector2.Zero, 720, "",
+            UiKit.SmallSize + 2, 1.3f, UiKit.MintDark).text;
 
         // The cure items: each ticked by default; done ones green and fixed.
         UiKit.Label(panel, "lblCure", "治疗项目", UiKit.BodySize - 4, UiKit.MintDark, new Vector2(780, 60), new Vector2(0, top - 700), TextAnchor.MiddleLeft).Bold = true;

@@ -77,8 +77,21 @@ public class ParkScene : MyNetSceneBase
         }
     }
 
+    /// <summary>The touch now down has paged the park: its release is the end of a swipe, not a tap on a cat.</summary>
+    private bool bPagedThisTouch;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (Input.TouchCount == 0) return;
+        if (Input.GetTouch(0).Phase == TouchPhase.Began) bPagedThisTouch = false;
+        if (imgParkSceneBk != null && imgParkSceneBk.isMoving()) bPagedThisTouch = true;
+    }
+
     public void onClickCat(ParkCat figure)
     {
+        // A swipe that starts on a cat pages the park; the cat the finger ends on was not tapped.
+        if (bPagedThisTouch || imgParkSceneBk?.isMoving() == true) return;
         curNormalCat = figure.normalCatInfo;
         if (curNormalCat == null) return;
         Log.Info("click cat " + curNormalCat.m_strNormalCatID);

@@ -9,7 +9,12 @@ namespace Purrlo.Game;
 /// </summary>
 public static class ParkSceneLayout
 {
-    /// <summary>The authored figures: cat type, lying or standing, position on the meadow.</summary>
+    /// <summary>Screens of park side by side; the picture pages through them.</summary>
+    public const int nPages = 3;
+
+    /// <summary>The authored figures: cat type, lying or standing, position in the park (x from the centre of
+    /// the first page, one screen width per page). The first figure of each type is on the first page, so an
+    /// offered cat is in view when the park opens; the others wait further along.</summary>
     internal static readonly (int type, bool lying, Vector2 pos, float scale)[] figures =
     [
         (3, true, new Vector2(270, -20), 0.95f),
@@ -17,7 +22,16 @@ public static class ParkSceneLayout
         (2, false, new Vector2(360, -380), 1.1f),
         (4, false, new Vector2(-250, -500), 1.15f),
         (3, false, new Vector2(40, -280), 0.9f),
-        (1, true, new Vector2(230, -640), 1.0f),
+        // by the pond
+        (1, true, new Vector2(1080 - 300, -640), 1.0f),
+        (2, false, new Vector2(1080 - 380, -20), 1.0f),
+        (4, true, new Vector2(1080 + 380, -40), 0.95f),
+        (3, false, new Vector2(1080 + 330, -600), 1.1f),
+        // in the flower garden
+        (1, false, new Vector2(2160 - 30, -150), 0.95f),
+        (4, false, new Vector2(2160 + 330, -540), 1.1f),
+        (3, true, new Vector2(2160 - 300, -620), 1.0f),
+        (2, true, new Vector2(2160 + 360, -20), 0.9f),
     ];
 
     public static void Register()
@@ -49,17 +63,17 @@ public static class ParkSceneLayout
         var screen = UiKit.ScreenSize;
         var canvas = UiKit.Canvas();
 
-        // The park picture sits in a paging view one screen wide: it does not page, but the tutorial
-        // watches it like the other paged backdrops.
+        // The park is several screens wide: a swipe pages the picture, and the figures ride on it.
         var bkRoot = UiKit.Box(canvas, "bkRoot", screen, new Vector2(-screen.X / 2, 0));
         bkRoot.Pivot = new Vector2(0, 0.5f);
-        var bk = UiKit.Picture(bkRoot, "imgParkBk", "bg/park", screen, new Vector2(0, 0), UiKit.Mint);
+        var wide = new Vector2(screen.X * nPages, screen.Y);
+        var bk = UiKit.Picture(bkRoot, "imgParkBk", "bg/park_wide", wide, new Vector2(0, 0), UiKit.Mint);
         bk.Node.Pivot = new Vector2(0, 0.5f);
         bk.RaycastTarget = true;
         var moveH = bk.Node.AddComponent<MoveHImage>();
         moveH.rectTrans = bk.Node;
 
-        var meadow = UiKit.Box(canvas, "meadow", screen);
+        var meadow = UiKit.Box(bk.Node, "meadow", screen, new Vector2(screen.X / 2, 0));
         var parkCats = new List<ParkCat>();
         var images = new List<Image>();
         int idx = 0;
@@ -107,7 +121,25 @@ public static class ParkSceneLayout
         var bar = UiKit.Card(canvas, "bottomBar", new Vector2(980, 180), UiKit.WithAlpha(UiKit.Paper, 0.92f), 70, new Vector2(0, -screen.Y / 2 + 125));
         UiKit.Button(bar.Node, "btnPetShop", "宠物店", new Vector2(420, 120), UiKit.Peach, new Vector2(-235, 0), ctrl.onBtnPetShop);
         UiKit.Button(bar.Node, "btnShelter", "救助站", new Vector2(420, 120), UiKit.Mint, new Vector2(235, 0), ctrl.onBtnShelter);
+
+        // Arrows at the sides say that there is more park to see that way.
+        var arrows = canvas.AddComponent<ParkPageArrows>();
+        arrows.view = moveH;
+        arrows.objLeft = pageArrow(canvas, "arrowLeft", -screen.X / 2 + 60, -90);
+        arrows.objRight = pageArrow(canvas, "arrowRight", screen.X / 2 - 60, 90);
         return canvas;
+    }
+
+    private static Node pageArrow(Node canvas, string name, float x, float rotation)
+    {
+        var root = UiKit.Box(canvas, name, new Vector2(96, 96), new Vector2(x, -120));
+        var img = UiKit.Picture(root, "img", "ui/arrow", new Vector2(84, 84), default, UiKit.Butter);
+        img.Node.LocalRotation = rotation;
+        img.Color = UiKit.WithAlpha(UiKit.White, 0.9f);
+        // A gentle nudge outwards, over and over.
+        float dir = x < 0 ? -1 : 1;
+        img.Node.AddComponent<Tween>().Clip = TweenClip.Bob(Vector3.Zero, new Vector3(dir * 18, 0, 0), 0.6f);
+        return root;
     }
 
     // A small speech bubble with a heart over a figure that has a cat on offer.
@@ -195,5 +227,20 @@ public static class ParkSceneLayout
         UiKit.Button(card.Node, "btnClose", "知道了", new Vector2(380, 120), UiKit.Peach, new Vector2(0, -200), gc.onBtnClose).ClosesOnEscape = true;
         gc.objInfo = info;
         return root;
+    }
+}
+
+/// <summary>Shows the side arrows only where the park goes on, and not while it pages.</summary>
+public class ParkPageArrows : Behaviour
+{
+    public MoveHImage? view;
+    public Node? objLeft, objRight;
+
+    protected override void Update()
+    {
+        if (view == null) return;
+        bool still = !view.isMoving();
+        objLeft?.SetActive(still && !view.isAtFirstPage());
+        objRight?.SetActive(still && !view.isAtLastPage());
     }
 }

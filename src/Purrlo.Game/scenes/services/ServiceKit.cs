@@ -68,6 +68,29 @@ public static class ServiceKit
         return (sv, content);
     }
 
+    /// <summary>
+    /// A block of text inside <paramref name="parent"/> that scrolls up and down: a clipped viewport of
+    /// <paramref name="viewSize"/> (taking drags and the wheel over its whole area), a top-aligned label of
+    /// <paramref name="textWidth"/> that grows with its lines, and a scroll bar.
+    /// </summary>
+    public static (ScrollView sv, Label text) scrollText(Node parent, string name, string labelName, Vector2 viewSize, Vector2 pos,
+        float textWidth, string text, int fontSize, float lineSpacing, Color barColor)
+    {
+        var view = UiKit.Box(parent, name, viewSize, pos);
+        var tap = view.AddComponent<Image>();
+        tap.Color = UiKit.Clear;
+        tap.RaycastTarget = true;
+        var sv = view.AddComponent<ScrollView>();
+        var label = UiKit.Label(view, labelName, text, fontSize, UiKit.Cocoa, new Vector2(textWidth, 100), new Vector2(0, viewSize.Y / 2), TextAnchor.UpperLeft);
+        label.Node.Pivot = new Vector2(0.5f, 1f);
+        label.LineSpacing = lineSpacing;
+        label.Node.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        sv.Content = label.Node;
+        sv.Horizontal = false;
+        addScrollBar(sv, barColor);
+        return (sv, label);
+    }
+
     /// <summary>Gives a scroll view its bar: a slim rounded handle along the right edge.</summary>
     public static Image addScrollBar(ScrollView sv, Color color)
     {

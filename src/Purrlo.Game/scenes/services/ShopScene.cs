@@ -35,7 +35,7 @@ public partial class ShopScene : MyNetSceneBase
 
     protected override Dictionary<string, SocketEventHandler>? getSceneMsgCallBacks() => new(StringComparer.Ordinal)
     {
-        ["buyItemRsp"] = onBuyItemRsp,
+        [Events.ServerToClient.BuyItemRsp] = onBuyItemRsp,
     };
 
     protected override void Start()
@@ -487,7 +487,7 @@ public class BuyItemDlg : MsgBox
             return;
         }
         lastBuyT = MathF.Max(now, 1e-4f);
-        MyNetSceneBase.EmitMsg2Server("buyItem", Requests.BuyItem(item.strShopItemID, n), true);
+        MyNetSceneBase.EmitMsg2Server(Events.ClientToServer.BuyItem, Requests.BuyItem(item.strShopItemID, n), true);
     }
 
     public void onBtnCancel()

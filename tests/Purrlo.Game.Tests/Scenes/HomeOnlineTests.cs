@@ -1,0 +1,98 @@
+using Purrlo.Server;
+using Purrlo.Server.Game;
+using Purrlo.Server.Store;
+
+namespace Purrlo.Game.Tests.Scenes;
+
+/// <summary>The home room against the real local server over loopback: pouring, a play, the cat's call.</summary>
+public class HomeOnlineTests
+{
+    /// <summary>A returning player with a named cat, the three containers (bowl and drinker empty) and supplies.</summary>
+    internal static async Task SeedPlayer(string dir, string device)
+    {
+        Directory.CreateDirectory(dir);
+        using var store = new GameStore(Path.Combine(dir, GameServer.StoreFileName));
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var state = new PlayerState
+        {
+            Player = new Player
+            {
+                Id = "p_home_" + device, DeviceId = device, CreatedMs = now - 86_400_000L, Gold = 300, Love = 10, CurLoveLevel = 1, OnceMaxLoveLevel = 1,
+                FirstCatTutorial = true, ParkTutorial = 1, ShopTutorial = 1, HomeTutorial = 1, FeedCatTutorial = 1, CheckInDays = 1, CheckInLastMs = now,
+            },
+            Cat = new Purrlo.Server.Game.Cat
+            {
+                CatId = "c_home", OfferId = "n_home", MyCatId = "mc_home", Name = "豆豆", Gender = "eMale", BirthdayMs = now - 90 * 86_400_000L,
+                TypeName = "橘猫", TypeId = 1, Weight = new(6, 0), Length = new(0.4f, 0), Happy = new(100, 0), Healthy = new(100, 0), AdoptMs = now - 86_400_000L,
+            },
+        };
+        foreach (var (id, basic, count, inUse, cap, type) in new[]
+        {
+            ("i_bowl", "bi_xiaofanpen", 1, true, 3, "eFood"), ("i_drinker", "bi_xiaoshuipen", 1, true, 3, "eWater"),
+            ("i_box", "bi_xiaomaoshapen", 1, true, 3, "eLitter"), ("i_food", "bi_jiroumaoliang", 5, false, 0, ""),
+            ("i_water", "bi_baikaishui", 5, false, 0, ""), ("i_litter", "bi_pengruntumaosha", 5, false, 0, ""),
+        })
+            state.Items.Add(new OwnedItem { Id = id, BasicItemId = basic, Count = count, BuyMs = now, InUse = inUse, FillCapacity = cap, FillType = type });
+        await store.SaveAsync(state);
+    }
+
+    private static int Full(MyDailyItemMgr p)
+    {
+        var full = Purrlo.Engine.Resources.LoadSprite(MyDailyItemMgr.strDotFull);
+        return p.lstCircls.Count(c => ReferenceEquals(c.Sprite, full));
+    }
+
+    private static void Pour(SceneRig rig, MyDailyItemMgr panel, string myItemId)
+    {
+        panel.onMainItemIconClick();
+        rig.Host.RunFrame();
+        var row = panel.fillItemsParent!.Children.Select(r => r.GetComponent<MyItemUI>()).First(r => r?.item?.strMyItemID == myItemId)!;
+        var home = SceneRig.One<HomeScene>();
+        rig.Click(row.Node);
+        Assert.True(home.bWaitForNet);
+        rig.Pump(() => !home.bWaitForNet && SceneRig.InScene<BlockAll>().Count == 0, "the use-item answer and the end of the pouring");
+    }
+
+    [Fact]
+    public async Task A_player_pours_food_and_water_asks_for_a_play_and_calls_the_cat()
+    {
+        HomeScene.bWellcomeDone = true;
+        HomeScene.nShowCheckIn = 0;
+        HomeScene.nShowRanaway = 0;
+        await using var rig = await SceneRig.OnlineAsync(seedStore: SeedPlayer);
+        rig.Login();
+        rig.Pump(() => rig.Active == "HomeScene" && SceneRig.InScene<HomeScene>().Count == 1, "home", 30000);
+        rig.Host.RunFrames(70);
+        var home = SceneRig.One<HomeScene>();
+        var p = PlayerProfile.getInst();
+        Assert.True(home.myBowl!.Node.ActiveSelf);
+        Assert.Equal(0, Full(home.myBowl));
+        Assert.True(home.myBowl.imgWarning!.Node.ActiveSelf);
+
+        Pour(rig, home.myBowl, "i_food");
+        Assert.Equal(1, Full(home.myBowl));
+        Assert.False(home.myBowl.imgWarning.Node.ActiveSelf);
+        Assert.Equal(4, p.getItemByMyItemID("i_food")!.nCount);
+
+        Pour(rig, home.myDrinker!, "i_water");
+        Assert.Equal(1, Full(home.myDrinker!));
+        Assert.Equal(4, p.getItemByMyItemID("i_water")!.nCount);
+        Assert.DoesNotContain(rig.LogTexts, l => l.Contains("Sprite not found"));
+
+        // A room object while the cat sleeps: the server answers with the play.
+        rig.Pump(() => home.isCatSleeping(), "the cat asleep");
+        home.reqCatRndPlay("guoli");
+        rig.Pump(() => home.aniCatGuoLi!.Node.ActiveSelf && SceneRig.InScene<BlockAll>().Count == 0, "the pot play");
+
+        // The cat's call: the server opens the interaction overlay; leaving it tells the server it is over.
+        home.setCatSleep();
+        home.rnd = new Purrlo.Game.Tests.Anim.ScriptedRandom().Ints(20);
+        home.onCatAniSleepClick();
+        rig.Pump(() => SceneRig.InScene<WaitInteractive>().Count == 1 && SceneRig.InScene<BlockAll>().Count == 0, "the interaction overlay");
+        Assert.Null(home.showingCatAni());
+        SceneRig.One<WaitInteractive>().onClickEmpty();
+        rig.Host.RunFrames(2);
+        Assert.Empty(SceneRig.InScene<WaitInteractive>());
+        Assert.True(home.isCatSleeping());
+    }
+}
