@@ -43,12 +43,6 @@ public class TutorialJourneyTests
         game.RunFrames(70);
     }
 
-    static void closeCheckIn(GameHarness game)
-    {
-        foreach (var c in Node.FindComponents<CheckIn>()) c.onBtnExit();
-        game.RunFrames(5);
-    }
-
     static List<Node> copies(HomeTutorial t) => t.Node.Children.Where(c => !t.lstInterItems.Contains(c) && c.ActiveSelf).ToList();
 
     /// <summary>Follows the home guide as a player would: swipes, the three pours, the cat, the curtain, the menu.</summary>
@@ -140,13 +134,19 @@ public class TutorialJourneyTests
             game.RunFrames(70);
             Assert.True(p.mustBuyItems());
 
-            // The shop guide points at each thing to buy in turn; the player buys what it points at.
-            // The room greets the day with its check-in panel, then lists the supplies to buy; its button leads
-            // to the shop.
-            closeCheckIn(game);
-            var mustBuy = game.FindComponent<MustBuyItemMsgBox>();
-            Assert.NotNull(mustBuy);
-            game.Tap(mustBuy!.Node.FindDeep("btnOk")!);
+            // The first visit of the day opens the check-in by itself; the player checks in and closes it.
+            game.PumpUntil(() => game.FindComponent<CheckIn>() != null, "the check-in panel");
+            game.RunFrames(2);
+            var gold = p.nGoldCoin;
+            game.Tap(game.FindComponent<CheckIn>()!.btnCheckIn!.Node);
+            game.PumpUntil(() => p.nGoldCoin > gold && game.FindComponent<BlockAll>() == null, "the check-in reward");
+            foreach (var c in Node.FindComponents<CheckIn>()) c.onBtnExit();
+
+            // Then the box of what a cat needs leads to the shop, where the guide points at each thing to buy in
+            // turn; the player buys what it points at.
+            game.PumpUntil(() => game.FindComponent<MustBuyItemMsgBox>() != null, "the must-buy box");
+            game.RunFrames(2);
+            game.Tap(game.FindComponent<MustBuyItemMsgBox>()!.Node.FindDeep("btnOk")!);
             game.WaitForScene("ShopScene");
             game.PumpUntil(() => game.FindComponent<ShopTutorial>() != null, "the shop tutorial");
             game.RunFrames(70);
@@ -187,14 +187,7 @@ public class TutorialJourneyTests
             homeTutorial(game);
             Assert.Equal(1, p.ttState.home);
 
-            // Check in, then claim the check-in task's reward from the cat's panel.
-            var gold = p.nGoldCoin;
-            var checkIn = MySceneManager.LoadPrefabToMainCanvas<CheckIn>(CheckIn.strPrefabPath)!;
-            game.RunFrames(2);
-            game.Tap(checkIn.btnCheckIn!.Node);
-            game.PumpUntil(() => p.nGoldCoin > gold && game.FindComponent<BlockAll>() == null, "the check-in reward");
-            foreach (var c in Node.FindComponents<CheckIn>()) c.onBtnExit();
-            game.RunFrames(5);
+            // Then claim the check-in task's reward from the cat's panel.
             gold = p.nGoldCoin;
             var info = MyCatInfo.ShowCatInfo()!;
             game.RunFrames(5);
