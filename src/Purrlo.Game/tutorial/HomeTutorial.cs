@@ -76,6 +76,7 @@ public class HomeTutorial : TutorialBase
     protected override void OnDestroy()
     {
         _gone = true;
+        foreach (var a in _pourAnis) a.onAniOver -= onPourOver;
         if (homeScene != null && !homeScene.IsDestroyed && homeScene.mainBKImg != null) homeScene.mainBKImg.bSkipTouch = false;
         base.OnDestroy();
     }

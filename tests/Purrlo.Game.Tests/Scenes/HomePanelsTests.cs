@@ -32,6 +32,8 @@ public class HomePanelsTests
     private static void fill(PlayerProfile p, Setup s)
     {
         WallClock.Set(Now, TimeZoneInfo.Utc);
+        // A returning player: the home tutorial is behind them.
+        p.ttState.home = 1;
         p.nGoldCoin = s.Gold;
         p.myCat = new MyCat(Msg.MyCat("c1", new Msg.Cat(Name: "咪咪", Weight: (3.26f, 0), Happy: (60, 5), Birthday: Now.AddDays(-40).ToUnixTimeMilliseconds())))
         {
