@@ -68,6 +68,9 @@ public static class HospitalSceneLayout
     private static Button step(Node parent, string name, string number, string title, string hint, Color color, Vector2 pos, Action onClick, out Label? fee)
     {
         var size = new Vector2(900, 210);
+        // An opaque card under the step: a faded (disabled) step must not let the backdrop's counter show through.
+        var backing = UiKit.Panel(parent, name + "Backing", size + new Vector2(0, 10), UiKit.Paper, 60, pos + new Vector2(0, -5));
+        backing.RaycastTarget = false;
         var n = UiKit.Box(parent, name, size, pos);
         var shadow = UiKit.Panel(n, "shadow", size, UiKit.Darker(color, 0.8f), 60, new Vector2(0, -10));
         shadow.RaycastTarget = false;
