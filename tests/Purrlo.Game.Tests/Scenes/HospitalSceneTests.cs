@@ -64,12 +64,16 @@ public class HospitalSceneTests
         rig.Host.RunFrame();
         var graphics = SceneManager.ActiveScene.RootNodes.SelectMany(r => r.GetComponentsInChildren<Graphic>(false)).ToList();
         var backdrop = graphics.First(g => g.Node.Name == "bg");
+        var first = ctrl.btnReg!.Node.Find("face")!.ScreenRect;
+        var last = ctrl.btnCure!.Node.Find("face")!.ScreenRect;
         foreach (var step in new[] { ctrl.btnCheck!, ctrl.btnCure! })
         {
             Assert.False(step.Interactable);
             var face = step.Node.Find("face")!.GetComponent<Graphic>()!;
             Assert.True(face.Color.a < 0.99f, "the disabled step is drawn faded");
-            var rect = face.Node.ScreenRect;
+            // The step and the gaps of the path between the first and the last step.
+            float top = MathF.Min(first.Y, last.Y), bottom = MathF.Max(first.YMax, last.YMax);
+            var rect = new Rect(face.Node.ScreenRect.X, top, face.Node.ScreenRect.Width, bottom - top);
             int from = graphics.IndexOf(backdrop), to = graphics.IndexOf(face);
             // Something opaque, drawn over the backdrop and under the faded face, covers the whole step.
             Assert.Contains(graphics.Skip(from + 1).Take(to - from - 1), g => g.Color.a >= 0.99f
