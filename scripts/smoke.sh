@@ -3,7 +3,7 @@
 # the game starts with a fresh data folder and the local server embedded on loopback, opens the login scene,
 # draws its first frames and saves its own capture of frame 30; a screenshot of the X root window is taken
 # while it runs; both must show a drawn frame, and the login scene's slogan band must hold dark glyph pixels.
-# Closing: the game exits by itself with code 0 and stops its embedded server.
+# Closing: the game exits by itself with code 0 and stops its embedded server; on SIGTERM too.
 # Also checks that with no display, or one that does not answer, the game says so and exits non-zero.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -171,6 +171,24 @@ for case in 'big:{"window":{"x":100,"y":50,"width":3000,"height":5000}}' 'edge:{
   DISPLAY="$display" dotnet "$dll" --data-dir "$work/data-$name" --exit-after-frames 30 >"$work/$name.log" 2>&1
   check "a remembered window ($name) opens whole on a smaller screen" on_screen "$work/data-$name"
 done
+
+# SIGTERM (a session ending, `kill`): the game closes as with its window, and its embedded server stops cleanly.
+DISPLAY="$display" dotnet "$dll" --data-dir "$work/data-term" --window 270x480 >"$work/term.log" 2>&1 &
+game_pid=$!
+for _ in $(seq 1 600); do
+  grep -q "frame drawn" "$work/term.log" 2>/dev/null && break
+  kill -0 "$game_pid" 2>/dev/null || break
+  sleep 0.1
+done
+kill -TERM "$game_pid" 2>/dev/null
+term_rc=""
+for _ in $(seq 1 300); do
+  if ! kill -0 "$game_pid" 2>/dev/null; then wait "$game_pid"; term_rc=$?; game_pid=""; break; fi
+  sleep 0.1
+done
+check "on SIGTERM the game exits with code 0 (got '${term_rc:-still running}')" test "$term_rc" = 0
+check "on SIGTERM the embedded server writes its stopped line" \
+  grep -q 'Purrlo server stopped' "$work/data-term/server/server.log"
 
 # No display at all: a clear message and a non-zero exit, not a crash inside the window code.
 env -u DISPLAY -u WAYLAND_DISPLAY dotnet "$dll" --data-dir "$work/data-nodisplay" >"$work/nodisplay.log" 2>&1

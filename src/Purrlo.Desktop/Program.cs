@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Purrlo.Engine;
 using Purrlo.Engine.Raylib;
 using Purrlo.Game;
@@ -86,6 +87,19 @@ public static class Program
             }
             ClientSettings.Current = settings;
             LoginScene.strDevState = options.LoginState;
+
+            // SIGTERM (a session ending, `kill`) and SIGINT end the frame loop like closing the window, so the
+            // finally below still stops the embedded server; a second signal while that hangs ends the process.
+            int signals = 0;
+            void OnSignal(PosixSignalContext ctx)
+            {
+                if (Interlocked.Increment(ref signals) > 1) return;
+                ctx.Cancel = true;
+                Console.Error.WriteLine($"purrlo: {ctx.Signal} received, closing");
+                host.RequestClose();
+            }
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
             PurrloGame.Init();
             ReportFirstLoginFrame(host);

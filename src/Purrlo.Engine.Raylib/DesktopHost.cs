@@ -49,6 +49,7 @@ public sealed class DesktopHost : IDisposable
     readonly X11InputTap? _tap;
     readonly DesktopHostOptions _options;
     bool _disposed;
+    volatile bool _closeRequested;
 
     public EngineRuntime Runtime { get; }
     public RaylibRenderer Renderer => _renderer;
@@ -83,6 +84,9 @@ public sealed class DesktopHost : IDisposable
             Input = _input,
             ScreenCapture = _capture,
         });
+        // A scene change leaves the old scene's pictures to the collector; give their memory back once the
+        // switch's fade (which still shows the old scene for about 70 frames) is over.
+        Runtime.Scenes.SceneLoaded += (_, _) => _renderer.ReclaimSoon(90);
     }
 
     /// <summary>
@@ -130,6 +134,10 @@ public sealed class DesktopHost : IDisposable
             _font.Cache.Prefetch(_font.Cache.BucketFor(size * scale), CommonCharset.All);
     }
 
+    /// <summary>Ends <see cref="Run"/> after the current frame, as closing the window does; safe from any thread
+    /// (a termination signal).</summary>
+    public void RequestClose() => _closeRequested = true;
+
     /// <summary>Frame rate cap; 0 = uncapped (benchmarks).</summary>
     public void SetTargetFps(int fps) => SetTargetFPS(fps);
 
@@ -138,7 +146,7 @@ public sealed class DesktopHost : IDisposable
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
-        while (!_window.CloseRequested)
+        while (!_window.CloseRequested && !_closeRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = Frames == 0 ? 1f / DesktopWindow.TargetFps : (float)(now - last);

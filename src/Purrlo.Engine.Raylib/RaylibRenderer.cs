@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     readonly TextureResidency<GpuTexture> _uploaded = new();
     int _framesSinceSweep;
     long _releasedBytes;
+    int _reclaimInFrames;
 
     /// <summary>Released picture bytes after which the end of the frame gives the memory back to the system.</summary>
     public const long ReclaimAfterBytes = 32L << 20;
@@ -170,7 +171,8 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         _clips.Clear();
         EndScissorMode();
         Rlgl.DrawRenderBatchActive();
-        if (_releasedBytes >= ReclaimAfterBytes)
+        bool reclaimNow = _reclaimInFrames > 0 && --_reclaimInFrames == 0;
+        if (_releasedBytes >= ReclaimAfterBytes || reclaimNow)
         {
             // Pictures arrive in bursts (a scene's backgrounds, a cat atlas): their decoded copies are large
             // objects that an ordinary collection would keep committed for a long while. One full collection
@@ -178,11 +180,20 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             _releasedBytes = 0;
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
-        // Every couple of seconds, give back the GPU copies of textures nobody holds any more.
-        if (++_framesSinceSweep >= 120)
+        // Every couple of seconds (and right after a scene change's collection), give back the GPU copies of
+        // textures nobody holds any more.
+        if (++_framesSinceSweep >= 120 || reclaimNow)
         {
             _framesSinceSweep = 0;
-            _uploaded.Sweep(g => UnloadTexture(g.Texture));
+            int freed = _uploaded.Sweep(g => UnloadTexture(g.Texture));
+            if (freed > 0 || reclaimNow) NativeHeap.Trim();
+            if (reclaimNow)
+            {
+                long bytes = 0;
+                foreach (var (_, g) in _uploaded.Live())
+                    bytes += (long)g.Texture.Width * g.Texture.Height * 4 * (g.Texture.Mipmaps > 1 ? 4 : 3) / 3;
+                Log.Info($"Renderer: {_uploaded.Count} pictures on the GPU ({bytes >> 20} MB), {freed} let go after the scene change");
+            }
             foreach (var (key, entry) in _layouts)
             {
                 if (entry.Drawn) entry.Drawn = false;
@@ -237,6 +248,16 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         }
         _atlas.Upload(slot, _packBuffer.AsSpan(0, w * h * 4));
     }
+
+    /// <summary>
+    /// Asks for a full collection and a sweep of the GPU copies <paramref name="frames"/> frames from now: after a
+    /// scene change the old scene's pictures and atlases are garbage once nothing draws them any more, and the new
+    /// scene's start hooks have had time to pick up what they reuse.
+    /// </summary>
+    public void ReclaimSoon(int frames) => _reclaimInFrames = Math.Max(1, frames);
+
+    /// <summary>How many engine textures have a GPU copy (tests, benchmarks).</summary>
+    public int UploadedTextures => _uploaded.Count;
 
     GpuTexture Upload(EngineTexture t)
     {

@@ -27,6 +27,13 @@ internal sealed class TextureResidency<THandle>
         return released;
     }
 
+    /// <summary>The handles whose texture is still alive.</summary>
+    public IEnumerable<(object Owner, THandle Handle)> Live()
+    {
+        foreach (var (owner, handle) in _items)
+            if (owner.TryGetTarget(out var o)) yield return (o, handle);
+    }
+
     public void Clear(Action<THandle> release)
     {
         foreach (var (_, handle) in _items) release(handle);

@@ -65,6 +65,9 @@ public sealed class AddressableSystem : IDisposable
 
     /// <summary>Atlases loaded and not yet released, by key.</summary>
     public IReadOnlyCollection<string> LoadedAtlasKeys => _atlases.Keys;
+    /// <summary>True while the atlas is held by at least one reference.</summary>
+    public bool IsLoaded(SpriteAtlas atlas) => _atlases.Values.Any(e => ReferenceEquals(e.Atlas, atlas));
+
     public int RefCountOf(string key) => _atlases.TryGetValue(key, out var a) ? a.RefCount : 0;
 
     // ---------------- catalogue ----------------

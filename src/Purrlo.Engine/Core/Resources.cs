@@ -39,6 +39,11 @@ public sealed class ResourceSystem
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SpriteAtlas> _atlases = new(StringComparer.Ordinal);
+    // Pictures read from files that the current scene has not asked for: kept only while something still holds
+    // them, so a picture still on screen is found again instead of loaded twice, and one nobody holds can go.
+    private readonly Dictionary<string, WeakReference<Sprite>> _idleSprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, WeakReference<SpriteAtlas>> _idleAtlases = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _registeredSprites = new(StringComparer.Ordinal);
 
     /// <summary>The baked art folder (holding Resources/); null = only registered resources.</summary>
     public string? Root { get; set; }
@@ -73,13 +78,51 @@ public sealed class ResourceSystem
     }
 
     /// <summary>Registers a sprite under a path (code-made art, tests).</summary>
-    public void RegisterSprite(string path, Sprite sprite) => _sprites[path] = sprite;
+    public void RegisterSprite(string path, Sprite sprite)
+    {
+        _sprites[path] = sprite;
+        _registeredSprites.Add(path);
+        _idleSprites.Remove(path);
+    }
+
+    /// <summary>Sprites and atlases read from files that are held strongly (asked for since the last release).</summary>
+    public int HeldFileResources => _sprites.Count - _registeredSprites.Count + _atlases.Count;
+
+    /// <summary>
+    /// Lets go of the pictures read from files (called when a scene is unloaded): the cache keeps only a weak
+    /// hold on them, so those still shown (a node kept across scenes) are found again by path, and the others
+    /// are freed by the next collection and read again when a later scene asks for them. Registered sprites
+    /// (made by code) stay, as they cannot be read again.
+    /// </summary>
+    public void ReleaseUnused()
+    {
+        foreach (var (path, sprite) in _sprites.ToArray())
+        {
+            if (_registeredSprites.Contains(path)) continue;
+            _idleSprites[path] = new WeakReference<Sprite>(sprite);
+            _sprites.Remove(path);
+        }
+        foreach (var (path, atlas) in _atlases) _idleAtlases[path] = new WeakReference<SpriteAtlas>(atlas);
+        _atlases.Clear();
+        foreach (var (path, w) in _idleSprites.ToArray()) if (!w.TryGetTarget(out _)) _idleSprites.Remove(path);
+        foreach (var (path, w) in _idleAtlases.ToArray()) if (!w.TryGetTarget(out _)) _idleAtlases.Remove(path);
+    }
+
+    private bool TryIdle<T>(Dictionary<string, WeakReference<T>> idle, Dictionary<string, T> held, string path, out T value) where T : class
+    {
+        value = null!;
+        if (!idle.Remove(path, out var w) || !w.TryGetTarget(out var v)) return false;
+        held[path] = v;
+        value = v;
+        return true;
+    }
     public void RegisterClip(string path, AudioClip clip) => _clips[path] = clip;
 
     public Sprite? LoadSprite(string path)
     {
         if (string.IsNullOrEmpty(path)) { Missing("sprite", path); return null; }
         if (_sprites.TryGetValue(path, out var s)) return s;
+        if (TryIdle(_idleSprites, _sprites, path, out s)) return s;
         var file = FileFor(path, ".png");
         if (file == null) { Missing("sprite", path); return null; }
         try
@@ -134,6 +177,7 @@ public sealed class ResourceSystem
     public SpriteAtlas? LoadAtlas(string path)
     {
         if (_atlases.TryGetValue(path, out var a)) return a;
+        if (TryIdle(_idleAtlases, _atlases, path, out a)) return a;
         var png = FileFor(path, ".png");
         var json = FileFor(path, ".atlas.json");
         if (png == null || json == null) { Missing("sprite atlas", path); return null; }

@@ -88,6 +88,10 @@ internal sealed class RoutineScheduler(EngineRuntime rt)
         _all.RemoveAll(static r => r.IsDone);
     }
 
+    /// <summary>Forgets finished routines. A finished routine still names its owner, so keeping it would keep
+    /// the owner's whole node tree (a scene that is gone, its pictures) alive; called at scene changes.</summary>
+    public void ForgetFinished() => _all.RemoveAll(static r => r.IsDone);
+
     /// <summary>Runs the routine until its next wait (or its end) and files it under that wait.</summary>
     private void Advance(Routine r)
     {

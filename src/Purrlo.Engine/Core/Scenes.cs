@@ -137,6 +137,8 @@ public sealed class SceneSystem
         old.IsLoaded = false;
         foreach (var root in old._roots.ToArray()) _rt.DestroyNode(root, immediate: false);
         _rt.FlushDestroyed();
+        _rt.Routines.ForgetFinished();
+        _rt.Resources.ReleaseUnused();
         SceneUnloaded?.Invoke(old);
 
         var scene = new Scene(op.SceneName);

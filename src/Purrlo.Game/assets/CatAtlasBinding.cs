@@ -229,13 +229,25 @@ public static class CatAtlasBinding
                 Log.Info("check loadCatAniAtlas");
                 loadCatAniAtlas(strName, atlas =>
                 {
-                    PlayerProfile.getInst().myCatMainSpriteAtlasCache = atlas;
+                    var profile = PlayerProfile.getInst();
+                    var previous = profile.myCatMainSpriteAtlasCache;
+                    profile.myCatMainSpriteAtlasCache = atlas;
+                    // The scene before drew from the previous main atlas: let go of the reference its switch took
+                    // (after the new one is held, so coming back to the same atlas keeps it loaded). Once the old
+                    // scene is gone nothing holds it and its picture is freed; a later scene loads it again.
+                    if (previous != null && atlas != null) releaseIfLoaded(previous);
                     goOn();
                 });
                 return;
             }
         }
         goOn();
+    }
+
+    /// <summary>One reference less, if the atlas is still loaded (a scene may already have released its own).</summary>
+    static void releaseIfLoaded(SpriteAtlas atlas)
+    {
+        if (AddressableAssets.System.IsLoaded(atlas)) AddressableAssets.Release(atlas);
     }
 
     // ---------------- binding ----------------
