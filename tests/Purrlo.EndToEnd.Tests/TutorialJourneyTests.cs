@@ -86,8 +86,19 @@ public class TutorialJourneyTests
             game.RunFrames(70);
             Assert.True(p.mustBuyItems());
 
-            // The shop guide points at each thing to buy in turn; the player buys what it points at.
-            game.Tap("btnShop");
+            // The first visit of the day opens the check-in by itself; the player checks in and closes it.
+            game.PumpUntil(() => game.FindComponent<CheckIn>() != null, "the check-in panel");
+            game.RunFrames(2);
+            var gold = p.nGoldCoin;
+            game.Tap(game.FindComponent<CheckIn>()!.btnCheckIn!.Node);
+            game.PumpUntil(() => p.nGoldCoin > gold && game.FindComponent<BlockAll>() == null, "the check-in reward");
+            foreach (var c in Node.FindComponents<CheckIn>()) c.onBtnExit();
+
+            // Then the box of what a cat needs leads to the shop, where the guide points at each thing to buy in
+            // turn; the player buys what it points at.
+            game.PumpUntil(() => game.FindComponent<MustBuyItemMsgBox>() != null, "the must-buy box");
+            game.RunFrames(2);
+            game.Tap(game.FindComponent<MustBuyItemMsgBox>()!.Node.FindDeep("btnOk")!);
             game.WaitForScene("ShopScene");
             game.PumpUntil(() => game.FindComponent<ShopTutorial>() != null, "the shop tutorial");
             game.RunFrames(70);
@@ -123,15 +134,8 @@ public class TutorialJourneyTests
             Assert.Equal(1, p.ttState.shop);
             Assert.False(p.mustBuyItems());
 
-            // Home again: check in, then claim the check-in task's reward from the cat's panel.
+            // Home again: claim the check-in task's reward from the cat's panel.
             home(game);
-            var gold = p.nGoldCoin;
-            var checkIn = MySceneManager.LoadPrefabToMainCanvas<CheckIn>(CheckIn.strPrefabPath)!;
-            game.RunFrames(2);
-            game.Tap(checkIn.btnCheckIn!.Node);
-            game.PumpUntil(() => p.nGoldCoin > gold && game.FindComponent<BlockAll>() == null, "the check-in reward");
-            foreach (var c in Node.FindComponents<CheckIn>()) c.onBtnExit();
-            game.RunFrames(5);
             gold = p.nGoldCoin;
             var info = MyCatInfo.ShowCatInfo()!;
             game.RunFrames(5);

@@ -63,25 +63,32 @@ public sealed class PlayHost
         _ = Task.Run(async () =>
         {
             using var timer = new PeriodicTimer(period);
-            try
+            bool failing = false;
+            while (await timer.WaitForNextTickAsync().ConfigureAwait(false))
             {
-                while (await timer.WaitForNextTickAsync().ConfigureAwait(false))
+                if (s.Phase != SessionPhase.LoggedIn || s.Connection.IsClosed) return;
+                try
                 {
-                    if (s.Phase != SessionPhase.LoggedIn || s.Connection.IsClosed) return;
                     using (await _ctx.Locks.AcquireAsync(s.DeviceId!))
                     {
                         if (s.Phase != SessionPhase.LoggedIn) return;
                         await TickAsync(s);
                     }
+                    if (failing) _ctx.Log.LogInformation("ticking player {Player} works again", s.State?.Player.Id);
+                    failing = false;
                 }
-            }
-            catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException)
-            {
-                // The store closed under a stopping server.
-            }
-            catch (Exception ex)
-            {
-                _ctx.Log.LogError(ex, "ticking player {Player} failed", s.State?.Player.Id);
+                catch (Exception ex) when (ex is ObjectDisposedException || s.Connection.IsClosed)
+                {
+                    // The store closed under a stopping server, or the player left mid-tick.
+                    return;
+                }
+                catch (Exception ex)
+                {
+                    // One failed tick (a store that could not write, a state the rules stumble over) must not stop
+                    // the cat for the rest of the session: the next tick tries again. Logged once per run of failures.
+                    if (!failing) _ctx.Log.LogError(ex, "ticking player {Player} failed", s.State?.Player.Id);
+                    failing = true;
+                }
             }
         });
     }

@@ -94,16 +94,14 @@ public static class PlayerWire
 
     public static Offset<MSG_CheckIn> BuildCheckIn(FlatBufferBuilder b, Player p, DateTimeOffset now, TimeZoneInfo zone)
     {
-        bool today = p.CheckInLastMs > 0 && SameLocalDay(p.CheckInLastMs, now, zone);
+        bool today = p.CheckInLastMs > 0 && !BeforeLocalDay(p.CheckInLastMs, now, zone);
         return MSG_CheckIn.CreateMSG_CheckIn(b, p.CheckInDays, p.CheckInTurns, today, p.CheckInTotalGold, p.Gold, p.CheckInLastMs);
     }
 
-    public static bool SameLocalDay(long ms, DateTimeOffset now, TimeZoneInfo zone)
-    {
-        var a = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(ms), zone);
-        var n = TimeZoneInfo.ConvertTime(now, zone);
-        return a.Year == n.Year && a.Month == n.Month && a.Day == n.Day;
-    }
+    /// <summary>True when <paramref name="ms"/> falls on a local day before that of <paramref name="now"/> (a later day, from a clock set back since, counts as today).</summary>
+    public static bool BeforeLocalDay(long ms, DateTimeOffset now, TimeZoneInfo zone) =>
+        DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeMilliseconds(ms), zone).DateTime)
+        < DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(now, zone).DateTime);
 
     public static Offset<S2C_MSG_PlayerInfo> BuildPlayerInfo(FlatBufferBuilder b, PlayerState s, Catalogue cat, DateTimeOffset now, TimeZoneInfo zone)
     {

@@ -37,6 +37,9 @@ public sealed class SocketConnection : Game.ISessionLink
     TaskCompletionSource _pong = new(TaskCreationOptions.RunContinuationsAsynchronously);
     CancellationTokenSource? _pollWait;
     bool _upgrading;
+    long _upgradedAt;              // Environment.TickCount64 when a polling session moved to WebSocket; 0 before
+    volatile bool _heardOnWebSocket;
+    readonly object _inputLock = new(); // packets from a late polling send and from the WebSocket, one at a time
     double _tokens;
     long _lastRefill;
     long _lastDropLog;
@@ -541,7 +544,8 @@ public sealed class SocketConnection : Game.ISessionLink
 
                 if (r.MessageType == WebSocketMessageType.Binary)
                 {
-                    OnEnginePacket(EngineCodec.DecodeBinary(message.ToArray()));
+                    _heardOnWebSocket = true;
+                    lock (_inputLock) OnEnginePacket(EngineCodec.DecodeBinary(message.ToArray()));
                 }
                 else
                 {
@@ -550,7 +554,8 @@ public sealed class SocketConnection : Game.ISessionLink
                     catch (DecoderFallbackException) { LogDropped("invalid UTF-8"); continue; }
                     var p = EngineCodec.DecodeText(text);
                     if (p is null) { LogDropped("malformed engine packet"); continue; }
-                    OnEnginePacket(p.Value);
+                    _heardOnWebSocket = true;
+                    lock (_inputLock) OnEnginePacket(p.Value);
                 }
             }
         }
@@ -612,6 +617,17 @@ public sealed class SocketConnection : Game.ISessionLink
     /// <summary>True when the session began on polling (and may have moved to WebSocket since).</summary>
     internal bool WasPolling { get; }
 
+    const long LatePostMs = 2000;
+
+    /// <summary>
+    /// A polling send may still be taken after the upgrade: until the client first speaks on the WebSocket, and
+    /// for a short while at most. Clients that confirm the upgrade with sends still on their way (the .NET
+    /// Socket.IO library does) would otherwise lose those events.
+    /// </summary>
+    internal bool TakesLatePost =>
+        WasPolling && !_heardOnWebSocket && Interlocked.Read(ref _upgradedAt) is var at and > 0
+        && Environment.TickCount64 - at < LatePostMs;
+
     /// <summary>Takes a polling POST body.</summary>
     internal bool OnPollingPayload(string body)
     {
@@ -621,7 +637,8 @@ public sealed class SocketConnection : Game.ISessionLink
             LogDropped("malformed polling payload");
             return false;
         }
-        foreach (var p in packets) OnEnginePacket(p);
+        lock (_inputLock)
+            foreach (var p in packets) OnEnginePacket(p);
         return true;
     }
 
@@ -664,6 +681,7 @@ public sealed class SocketConnection : Game.ISessionLink
             return;
         }
         lock (_gate) _pollWait?.Cancel();
+        Interlocked.Exchange(ref _upgradedAt, Math.Max(1, Environment.TickCount64));
         await RunWebSocketAsync(ws, sendOpen: false);
     }
 }

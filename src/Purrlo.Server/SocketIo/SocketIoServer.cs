@@ -117,8 +117,8 @@ public sealed class SocketIoServer
         {
             // Only while the session polls: once it is on WebSocket (upgraded, or from the start), the client sends
             // there, and a POST with the session id would let whoever learnt it send events as this client.
-            // (An upgrading client finishes its last POST before it confirms the upgrade.)
-            if (!c.IsPolling)
+            // Sends that were on their way when the client confirmed the upgrade are still taken (TakesLatePost).
+            if (!c.IsPolling && !c.TakesLatePost)
             {
                 c.LogDropped("polling request to a WebSocket session");
                 await Fail(ctx, 3, "Bad request");

@@ -57,4 +57,30 @@ public class PlayTests
         var task = Enumerable.Range(0, info.DailyTasks!.Value.TasksLength).Select(i => info.DailyTasks.Value.Tasks(i)!.Value).Single(t => t.Type == "eAddFood");
         Assert.Equal(1, task.State);
     }
+    [Fact]
+    public async Task A_tick_that_fails_is_logged_and_the_next_ticks_go_on()
+    {
+        await using var f = await ServerFixture.StartAsync(o => o.TickInterval = TimeSpan.FromMilliseconds(50));
+        await using var c = await f.ConnectAsync();
+        await AdoptAsync(c, "tick-fault");
+        var ctx = f.Server.Context;
+        var state = ctx.SessionsByDevice["tick-fault"].State!;
+
+        // A hungry cat and, first in the list, an in-use container of an item the catalogue does not know: the
+        // tick throws while it looks for food.
+        var bad = new Purrlo.Server.Game.OwnedItem { Id = "i_bad", BasicItemId = "bi_unknown", Count = 1, InUse = true, FillCapacity = 1 };
+        using (await ctx.Locks.AcquireAsync("tick-fault"))
+        {
+            state.Items.Insert(0, bad);
+            state.Life.Meters.Hunger = 100;
+        }
+        await RealNameTests.WaitUntil(() => f.Log.Lines.Any(l => l.Contains("ticking player") && l.Contains("failed")));
+        long stuck;
+        using (await ctx.Locks.AcquireAsync("tick-fault"))
+        {
+            state.Items.Remove(bad);
+            stuck = state.Life.Meters.LastTickMs;
+        }
+        await RealNameTests.WaitUntil(() => state.Life.Meters.LastTickMs > stuck);
+    }
 }

@@ -243,6 +243,51 @@ public class PlayRulesTests
     }
 
     [Fact]
+    public void A_clock_set_back_over_midnight_reopens_no_day_and_pays_nothing_twice()
+    {
+        var r = NewRules();
+        var s = NewState(0);
+        long midnight = T0 + 16 * Hour;                 // 2026-03-03 00:00 UTC
+        r.CatchUp(s, midnight - Hour);
+        long after = midnight + 5_000;
+        Do(r, s, C2S.CheckInReq, after, [null]);
+        var name = Cat.DailyTasks.Single(t => t.Type == "eCheckin").Name;
+        Do(r, s, C2S.CloseDailyTask, after, name);
+        long paid = s.Player.Gold;
+        Assert.True(paid > 0);
+
+        // The clock steps back across midnight (a time sync, a scaled clock restarted): the day already begun
+        // stays done; nothing is reopened, neither now nor when midnight comes again.
+        long before = midnight - 5_000;
+        var back = r.Tick(s, before);
+        Assert.False(back.Sent(S2C.TasksChanged));
+        Assert.True(Answer<MSG_CheckIn>(Do(r, s, C2S.CheckInReq, before, [null]), S2C.CheckInMsg).IsTodayDone);
+        Do(r, s, C2S.CloseDailyTask, before, name);
+        r.Tick(s, midnight + 1_000);
+        Do(r, s, C2S.CheckInReq, midnight + 2_000, [null]);
+        Do(r, s, C2S.CloseDailyTask, midnight + 2_000, name);
+        Assert.Equal(paid, s.Player.Gold);
+        Assert.Equal(2, s.Life.Tasks.Single(t => t.Name == name).State);
+    }
+
+    [Fact]
+    public void Love_lost_to_neglect_marks_the_state_changed()
+    {
+        // The login saves the player alone when the catch-up changed nothing: love taken without a change would
+        // be stored while the meters that took it are not, and taken again after a restart.
+        var r = NewRules();
+        var s = NewState();
+        LoveRules.Add(s.Player, Cat, 100);
+        var m = s.Life.Meters;
+        r.CatchUp(s, T0);
+        m.Hunger = 100; m.Thirst = 0; m.Energy = 50; m.Activity = "sleep"; m.LoveDebt = 0.99; m.LastHungerWarnMs = T0;
+        int love = s.Player.Love;
+        var o = r.CatchUp(s, T0 + 5 * 60_000L);
+        Assert.Equal(love - 1, s.Player.Love);
+        Assert.True(o.Changed);
+    }
+
+    [Fact]
     public void Offline_an_hour_a_day_and_thirty_days()
     {
         var r = NewRules();

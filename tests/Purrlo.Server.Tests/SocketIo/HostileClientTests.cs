@@ -156,6 +156,26 @@ public class HostileClientTests
     }
 
     [Fact]
+    public async Task A_polling_post_that_comes_in_just_after_the_upgrade_is_still_taken()
+    {
+        // Some clients (the .NET Socket.IO library among them) confirm the upgrade while their last polling sends
+        // are still on the way: those arrive after the confirmation, before the client says anything on the
+        // WebSocket. Refusing them lost the events.
+        var log = new LogSink();
+        await using var echo = await EchoServer.StartAsync(log: log);
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{echo.Port}/") };
+        await using var ws = await WebSocketSession.UpgradeAsync(echo.Port, http);
+        string url = $"socket.io/?EIO=4&transport=polling&sid={ws.Sid}";
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(url, new StringContent("42[\"echo\",\"late\"]"))).StatusCode);
+        await ws.ExpectEchoedAsync("late");
+
+        // Once the client speaks on the WebSocket, it has moved: polling sends are refused again.
+        await ws.EchoAsync("on websocket");
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsync(url, new StringContent("42[\"echo\",\"forged\"]"))).StatusCode);
+        Assert.DoesNotContain(echo.Received, e => e.Args.Contains("forged"));
+    }
+
+    [Fact]
     public async Task An_over_limit_chunked_polling_post_closes_the_session_with_one_log_line()
     {
         var log = new LogSink();
@@ -247,6 +267,12 @@ public class HostileClientTests
         public async Task EchoAsync(string text)
         {
             await SendAsync("42[\"echo\"," + JsonSerializer.Serialize(text) + "]");
+            await ExpectEchoedAsync(text);
+        }
+
+        /// <summary>Reads up to the server's echo of <paramref name="text"/>, answering pings on the way.</summary>
+        public async Task ExpectEchoedAsync(string text)
+        {
             while (true)
             {
                 var got = await ReceiveAsync();

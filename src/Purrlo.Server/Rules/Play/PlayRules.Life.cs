@@ -134,6 +134,9 @@ public sealed partial class PlayRules
                 int whole = (int)m.LoveDebt;
                 m.LoveDebt -= whole;
                 LoveRules.Add(s.Player, _cat, -whole);
+                // Love is the player's, which a login saves on its own: saved with the meters that took it, or a
+                // restart would take it again.
+                o.Changed = true;
             }
         }
         else

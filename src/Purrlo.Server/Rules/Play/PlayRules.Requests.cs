@@ -382,7 +382,7 @@ public sealed partial class PlayRules
     /// </summary>
     Visit VisitFor(PlayerState s, long now)
     {
-        if (s.Life.Today.DayMs != DayStart(now)) s.Life.Today = new DayLimits { DayMs = DayStart(now) };
+        if (s.Life.Today.DayMs < DayStart(now)) s.Life.Today = new DayLimits { DayMs = DayStart(now) };
         return s.Visit ??= new Visit { StartMs = now };
     }
 

@@ -110,7 +110,11 @@ public sealed partial class PlayRules
         return new DateTimeOffset(midnight, _zone.GetUtcOffset(midnight)).ToUnixTimeMilliseconds();
     }
 
-    bool Today(long ms, long nowMs) => ms > 0 && DayStart(ms) == DayStart(nowMs);
+    /// <summary>
+    /// True when <paramref name="ms"/> falls on the local day of <paramref name="nowMs"/>, or on a later one: a
+    /// clock set back (a time sync, a scaled clock restarted) reopens no day whose check-in or tasks are done.
+    /// </summary>
+    bool Today(long ms, long nowMs) => ms > 0 && DayStart(ms) >= DayStart(nowMs);
 
     /// <summary>
     /// A new local day: tasks go back to open, the day's limits start again; online, the client is told
@@ -123,7 +127,8 @@ public sealed partial class PlayRules
             foreach (var def in _cat.DailyTasks)
                 if (!life.Tasks.Any(t => t.Name == def.Name)) { life.Tasks.Add(new TaskProgress { Name = def.Name }); o.Changed = true; }
         long day = DayStart(nowMs);
-        if (life.TaskDayMs == day) return;
+        // Days only move forward.
+        if (life.TaskDayMs >= day) return;
         bool first = life.TaskDayMs == 0;
         life.TaskDayMs = day;
         foreach (var t in life.Tasks) t.State = 0;
