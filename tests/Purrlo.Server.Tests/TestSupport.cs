@@ -63,6 +63,12 @@ sealed class RawPeer : IAsyncDisposable
         {
             await p.SendTextAsync("40");
             var (ack, _) = await p.ReceiveAsync();
+            // On a loaded machine the first ping can come before the answer; a live peer answers it.
+            while (ack == "2")
+            {
+                await p.SendTextAsync("3");
+                (ack, _) = await p.ReceiveAsync();
+            }
             if (ack is null || !ack.StartsWith("40{\"sid\":", StringComparison.Ordinal)) throw new InvalidOperationException("no CONNECT answer: " + ack);
         }
         return p;
