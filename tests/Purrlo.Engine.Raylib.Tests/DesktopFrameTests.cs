@@ -9,8 +9,11 @@ namespace Purrlo.Engine.Raylib.Tests;
 
 /// <summary>
 /// The desktop host in a real window on a private Xvfb (raylib draws with Mesa's software renderer there). One
-/// window per process is all raylib allows, so every case runs in this one test, on one host.
+/// window per process is all raylib allows, so every case runs in this one test, on one host. It runs alone:
+/// pointing raylib at the private display changes the process environment, which no other test may be reading
+/// or forking with at that moment.
 /// </summary>
+[Collection(nameof(DesktopFrameTests))]
 public sealed class DesktopFrameTests
 {
     [Fact]
@@ -148,3 +151,6 @@ public sealed class DesktopFrameTests
         }
     }
 }
+
+[CollectionDefinition(nameof(DesktopFrameTests), DisableParallelization = true)]
+public sealed class DesktopFrameCollection;
