@@ -18,7 +18,7 @@ namespace Purrlo.Bench;
 /// (target under 1 ms); the home → placeholder → home switch (target under 300 ms); the desktop host's frames per
 /// second drawing the room at its default window (Xvfb when there is no display; target 60 held).
 /// `home seed DIR DEVICE [LOVE LEVEL] [runaway] [tutorial]` instead writes a server store in DIR with a player of that device who has a named cat,
-/// the three containers and supplies, for looking at the room in the real game (`purrlo --server-data-dir DIR
+/// the three containers, supplies and a grooming brush, for looking at the room in the real game (`purrlo --server-data-dir DIR
 /// --device-id DEVICE`); with `tutorial` the containers are empty and the home tutorial is still to come.
 /// </summary>
 public sealed class HomeBench : IBench
@@ -85,6 +85,8 @@ public sealed class HomeBench : IBench
         var state = new PlayerState { Player = p, Cat = cat };
         foreach (var (id, basic, count, inUse, cap, type, fill) in SampleItems)
             state.Items.Add(new OwnedItem { Id = id + "_" + device, BasicItemId = basic, Count = count, BuyMs = now, InUse = inUse, FillCapacity = cap, FillType = type, FillItems = homeTutorial ? [] : [.. fill] });
+        // A grooming brush, so that all four interactions can be played from the room's overlay.
+        state.Items.Add(new OwnedItem { Id = "i_brush_" + device, BasicItemId = "bi_shumaoshua", Count = 1, BuyMs = now, LifeTime = 30 });
         await store.SaveAsync(state);
     }
 

@@ -93,7 +93,15 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             {
                 // A picture whose pixels another renderer already released cannot be uploaded here again.
                 if (t.PixelsReleased && !(t.BackendHandle is GpuTexture own && own.Owner == this)) return;
-                tex = Upload(t).Texture.Id;
+                var g = Upload(t);
+                // Window pixels per texel of this draw: below one half, bilinear filtering skips texels and the
+                // picture shimmers, so it gets its mipmaps from then on.
+                if (!g.MipmapsAdded)
+                {
+                    float px = _viewport.Scale * MathF.Min(MathF.Abs(q.Size.X) / s.Width, MathF.Abs(q.Size.Y) / s.Height);
+                    if (px < MipmapBelow) AddMipmaps(g, px);
+                }
+                tex = g.Texture.Id;
                 u0 = s.X / t.Width; v0 = s.Y / t.Height;
                 u1 = s.XMax / t.Width; v1 = s.YMax / t.Height;
             }
@@ -280,9 +288,9 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
                 tex = LoadTextureFromImage(img);
             }
         }
-        // Sprites are mostly drawn smaller than their pixels: mipmaps keep them smooth when shrunk.
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // No mipmaps until a draw shrinks the picture by more than half (see DrawQuad): the big ones (room,
+        // sky, cat atlas) are drawn near their size, and a mipmap chain would add a third to their memory.
+        SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
         var handle = new GpuTexture(this, tex, t.Version);
         t.BackendHandle = handle;
@@ -294,6 +302,29 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             t.ReleasePixels();
         }
         return handle;
+    }
+
+    /// <summary>Window pixels per texel below which a picture gets mipmaps (bilinear covers down to one half).</summary>
+    public const float MipmapBelow = 0.5f - 1e-3f;
+
+    void AddMipmaps(GpuTexture g, float px)
+    {
+        GenTextureMipmaps(ref g.Texture);
+        SetTextureFilter(g.Texture, g.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Done once, even where the driver made none, so the check is not repeated every frame.
+        g.MipmapsAdded = true;
+        Log.Info($"Renderer: mipmaps for a {g.Texture.Width}x{g.Texture.Height} picture drawn at {px:0.00} pixels per texel");
+    }
+
+    /// <summary>How many of the uploaded pictures carry mipmaps (tests, benchmarks).</summary>
+    public int MipmappedTextures
+    {
+        get
+        {
+            int n = 0;
+            foreach (var (_, g) in _uploaded.Live()) if (g.Texture.Mipmaps > 1) n++;
+            return n;
+        }
     }
 
     static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -321,5 +352,6 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         public readonly RaylibRenderer Owner = owner;
         public RlTexture Texture = texture;
         public int Version = version;
+        public bool MipmapsAdded;
     }
 }

@@ -53,6 +53,10 @@ public sealed class DesktopFrameTests
             Assert.Equal(recycled, pages.Recycled);
             Assert.Equal(onDemand, cache.OnDemandCount);
             Assert.Equal(reraster, cache.RerasterisedCount);
+
+            // Of the two large pictures only the one drawn at a fifth of its size carries mipmaps.
+            Assert.Equal(2, host.Renderer.UploadedTextures);
+            Assert.Equal(1, host.Renderer.MipmappedTextures);
         }
         finally
         {
@@ -60,7 +64,10 @@ public sealed class DesktopFrameTests
         }
     }
 
-    /// <summary>Columns of labels at nine sizes, 1,800 different characters of the common set, and a tiled image.</summary>
+    /// <summary>
+    /// Columns of labels at nine sizes, 1,800 different characters of the common set, a tiled image, and two large
+    /// pictures: one drawn at its size, one shrunk to a fifth.
+    /// </summary>
     static void BuildScene(Scene scene)
     {
         var canvas = new Node("Canvas");
@@ -72,6 +79,15 @@ public sealed class DesktopFrameTests
             for (int x = 0; x < 64; x++)
                 tex.SetPixel(x, y, new Color(0.9f, 0.5f, 0.3f, (x + y) % 7 == 0 ? 1 : 0.3f));
         var sprite = Sprite.FromTexture(tex);
+        foreach (var (name, side) in new[] { ("Full", 600f), ("Shrunk", 120f) })
+        {
+            var big = new Texture2D(600, 600, null, name);
+            for (int y = 0; y < 600; y++)
+                for (int x = 0; x < 600; x++)
+                    big.SetPixel(x, y, ((x / 8 + y / 8) & 1) == 0 ? Color.White : Color.Black);
+            var pic = new Node(name, canvas) { Size = new Vector2(side, side), LocalPosition = new Vector3(side > 200 ? 200 : -300, -600, 0) };
+            pic.AddComponent<Image>().Sprite = Sprite.FromTexture(big);
+        }
         var chars = CommonCharset.All.Where(c => c >= 0x4E00).Take(1800).ToArray();
         int[] sizes = [24, 28, 32, 36, 40, 48, 56, 64, 72];
         int next = 0;

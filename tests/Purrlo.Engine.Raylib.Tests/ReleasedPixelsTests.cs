@@ -21,6 +21,30 @@ public class ReleasedPixelsTests
     }
 
     [Fact]
+    public void The_alpha_kept_after_the_release_is_exact_and_smaller_where_tiles_are_clear_or_solid()
+    {
+        // Not a multiple of the tile size; clear on the left, solid on the right, a gradient band in between.
+        const int w = 300, h = 77;
+        var t = new Texture2D(w, h, name: "atlas");
+        var expected = new float[w, h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float a = x < 100 ? 0 : x >= 200 ? 1 : (x * 7 + y * 3) % 256 / 255f;
+                t.SetPixel(x, y, new Color(0.2f, 0.4f, 0.6f, a));
+                expected[x, y] = t.GetPixelAlpha(x, y);
+            }
+        t.ReleasePixels();
+
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                Assert.True(expected[x, y] == t.GetPixelAlpha(x, y), $"alpha at {x},{y}: {t.GetPixelAlpha(x, y)}, was {expected[x, y]}");
+        Assert.Equal(0f, t.GetPixelAlpha(w, 0));
+        Assert.Equal(0f, t.GetPixelAlpha(-1, 5));
+        Assert.InRange(t.KeptAlphaBytes, 1, w * h * 3 / 4);
+    }
+
+    [Fact]
     public void Only_pictures_loaded_from_files_may_be_released()
     {
         Assert.False(new Texture2D(2, 2).CanReleasePixels);

@@ -48,6 +48,22 @@ public class InputTests : EngineTest
     }
 
     [Fact]
+    public void AReleaseFurtherOnThanTheLastMoveEndsThereWithThatMovement()
+    {
+        // The desktop sends the button's release with its own position, after the frame's last move event.
+        var log = new Node("log").AddComponent<TouchLog>();
+        Host.TouchDown(0, new Vector2(100, 100));
+        Host.RunFrame();
+        Host.TouchMove(0, new Vector2(120, 100));
+        Host.RunFrame();
+        EngineRuntime.Current.Input.Inject(new InputEvent(InputEventKind.TouchUp, 0, new Vector2(160, 100)));
+        Host.RunFrames(2);
+        Assert.Equal([TouchPhase.Began, TouchPhase.Moved, TouchPhase.Ended], log.Seen.Select(s => s.phase));
+        Assert.Equal(new Vector2(160, 100), log.Seen[2].pos);
+        Assert.Equal(new Vector2(40, 0), log.Seen[2].delta);
+    }
+
+    [Fact]
     public void QuickTapWithinOneFrameStillReportsBeganThenEnded()
     {
         var log = new Node("log").AddComponent<TouchLog>();

@@ -116,6 +116,26 @@ public class ResourceReleaseTests : IDisposable
         private static System.Collections.IEnumerator Body() { yield return null; }
     }
 
+    [Theory]
+    [InlineData(false)] // tapped, then the scene changed (the login button)
+    [InlineData(true)]  // still held while the scene changed
+    public void A_scene_that_is_gone_is_not_kept_by_the_last_press_on_it(bool held)
+    {
+        Load("Bed");
+        var bedNode = SceneManager.ActiveScene.RootNodes.SelectMany(r => r.GetComponentsInChildren<Image>(true)).First(i => i.Node.Name == "bed").Node;
+        bedNode.Size = new System.Numerics.Vector2(200, 200);
+        bedNode.AddComponent<Button>();
+        if (held) { Layout.UpdateAll(_host.Engine); _host.TouchDown(0, bedNode.ScreenCenter); _host.RunFrame(); }
+        else _host.Click(bedNode);
+        var bed = Weak(() => Shown("bed"));
+        bedNode = null!;
+
+        Load("Empty");
+        Collect();
+        Assert.False(bed.IsAlive);
+        if (held) { _host.TouchUp(0); _host.RunFrames(2); }
+    }
+
     [Fact]
     public void A_scene_that_is_gone_is_not_kept_by_its_finished_routines()
     {

@@ -138,6 +138,9 @@ public sealed class InputState
                 {
                     var t = Find(e.FingerId);
                     if (t == null) break;
+                    // The desktop reports where the button came up, after the frame's last move: the lift's own
+                    // movement belongs to the touch (a flick's Ended delta), not to the hover pointer.
+                    if (e.Kind == InputEventKind.TouchUp && float.IsFinite(e.Position.X) && float.IsFinite(e.Position.Y)) t.Position = e.Position;
                     if (e.Kind == InputEventKind.TouchUp) t.Released = true; else t.Canceled = true;
                     break;
                 }

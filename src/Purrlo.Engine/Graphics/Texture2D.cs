@@ -18,7 +18,12 @@ public sealed class Texture2D
     public bool CanReleasePixels { get; set; }
     /// <summary>True once the RGBA copy is gone (only alpha is kept, for hit tests).</summary>
     public bool PixelsReleased { get; private set; }
-    byte[]? _alpha;
+    // Alpha kept after the release, in tiles of AlphaTile × AlphaTile: a tile of one value (clear space, opaque
+    // insides) is that value alone, the others keep their bytes. Lossless, so hit tests answer as before, at a
+    // fraction of one byte per pixel on an atlas that is mostly clear or solid.
+    const int AlphaTile = 32;
+    int[]? _tileAt;      // per tile: offset into _tileBytes, or -1 - value for a uniform tile
+    byte[]? _tileBytes;
     /// <summary>Set by the backend; the engine never reads it.</summary>
     public object? BackendHandle { get; set; }
     /// <summary>Bumped by <see cref="MarkPixelsChanged"/> so a backend can re-upload.</summary>
@@ -41,24 +46,63 @@ public sealed class Texture2D
     }
 
     /// <summary>
-    /// Drops the RGBA copy, keeping one alpha byte per pixel so alpha hit tests still work: a quarter of the
-    /// memory, for pictures whose colour lives on the GPU from now on.
+    /// Drops the RGBA copy, keeping the alpha (tiled, uniform tiles as one value) so alpha hit tests still work
+    /// exactly: at most a quarter of the memory, for pictures whose colour lives on the GPU from now on.
     /// </summary>
     public void ReleasePixels()
     {
         if (PixelsReleased) return;
-        var alpha = new byte[Width * Height];
-        for (int i = 0; i < alpha.Length; i++) alpha[i] = Pixels[i * 4 + 3];
-        _alpha = alpha;
+        int tx = (Width + AlphaTile - 1) / AlphaTile, ty = (Height + AlphaTile - 1) / AlphaTile;
+        var at = new int[tx * ty];
+        int mixed = 0;
+        for (int t = 0; t < at.Length; t++)
+        {
+            int v = UniformAlpha(t % tx, t / tx);
+            at[t] = v >= 0 ? -1 - v : mixed++;
+        }
+        var bytes = new byte[mixed * AlphaTile * AlphaTile];
+        for (int t = 0; t < at.Length; t++)
+        {
+            if (at[t] < 0) continue;
+            int o = at[t] * AlphaTile * AlphaTile;
+            at[t] = o;
+            int x0 = t % tx * AlphaTile, y0 = t / tx * AlphaTile;
+            for (int y = y0; y < Math.Min(y0 + AlphaTile, Height); y++)
+                for (int x = x0; x < Math.Min(x0 + AlphaTile, Width); x++)
+                    bytes[o + (y - y0) * AlphaTile + (x - x0)] = Pixels[(y * Width + x) * 4 + 3];
+        }
+        _tileAt = at;
+        _tileBytes = bytes;
         Pixels = [];
         PixelsReleased = true;
     }
+
+    /// <summary>The alpha byte every pixel of a tile shares, or -1 when they differ.</summary>
+    int UniformAlpha(int tx, int ty)
+    {
+        int x0 = tx * AlphaTile, y0 = ty * AlphaTile;
+        int v = Pixels[(y0 * Width + x0) * 4 + 3];
+        for (int y = y0; y < Math.Min(y0 + AlphaTile, Height); y++)
+            for (int x = x0; x < Math.Min(x0 + AlphaTile, Width); x++)
+                if (Pixels[(y * Width + x) * 4 + 3] != v) return -1;
+        return v;
+    }
+
+    /// <summary>The kept alpha byte of a pixel inside a released texture.</summary>
+    byte KeptAlpha(int x, int y)
+    {
+        int a = _tileAt![y / AlphaTile * ((Width + AlphaTile - 1) / AlphaTile) + x / AlphaTile];
+        return a < 0 ? (byte)(-1 - a) : _tileBytes![a + y % AlphaTile * AlphaTile + x % AlphaTile];
+    }
+
+    /// <summary>Bytes kept for alpha hit tests after the release (tests, benchmarks).</summary>
+    public long KeptAlphaBytes => PixelsReleased ? _tileBytes!.LongLength + _tileAt!.LongLength * 4 : 0;
 
     /// <summary>Alpha (0..1) of the pixel at x, y counted from the top-left; outside the texture: 0.</summary>
     public float GetPixelAlpha(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return 0;
-        if (_alpha != null) return _alpha[y * Width + x] / 255f;
+        if (PixelsReleased) return KeptAlpha(x, y) / 255f;
         return Pixels[(y * Width + x) * 4 + 3] / 255f;
     }
 
@@ -66,7 +110,7 @@ public sealed class Texture2D
     public Color GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return Color.Clear;
-        if (_alpha != null) return new Color(1, 1, 1, _alpha[y * Width + x] / 255f);
+        if (PixelsReleased) return new Color(1, 1, 1, KeptAlpha(x, y) / 255f);
         int i = (y * Width + x) * 4;
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }

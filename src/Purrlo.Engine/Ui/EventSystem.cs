@@ -30,6 +30,18 @@ internal sealed class EventSystem(EngineRuntime rt)
     internal void OnNodeDestroyed(Node n)
     {
         if (Focused != null && Focused.Node.IsChildOf(n)) Focused.Unfocus();
+        // A pointer's last press must not keep a destroyed tree alive: the login scene's button held the whole
+        // scene, its background picture with it, through the home room.
+        foreach (var e in _pointers.Values) Forget(e, n);
+        Forget(_scroll, n);
+    }
+
+    private static void Forget(PointerEventData e, Node gone)
+    {
+        if (e.PointerEnter?.IsChildOf(gone) == true) e.PointerEnter = null;
+        if (e.PointerPress?.IsChildOf(gone) == true) e.PointerPress = null;
+        if (e.PointerDrag?.IsChildOf(gone) == true) { e.PointerDrag = null; e.Dragging = false; }
+        if (e.ClickNode?.IsChildOf(gone) == true) e.ClickNode = null;
     }
 
     public void Process()

@@ -170,8 +170,8 @@ public sealed class LifeRates
     public int SnacksPerDay { get; init; } = 5;
     public int TouchesPerVisit { get; init; } = 6;
     public int CardingsPerVisit { get; init; } = 6;
-    public int HairBallsPerCarding { get; init; } = 2;
-    public int HairBallsPerDay { get; init; } = 40;
+    public int HairBallsPerCarding { get; init; } = 8;
+    public int HairBallsPerDay { get; init; } = 150;
     /// <summary>The server ends an interaction this many seconds after it began (game time is scaled with the clock).</summary>
     public int VisitLimitSeconds { get; init; } = 120;
     /// <summary>The cat asks for attention again at most this often.</summary>

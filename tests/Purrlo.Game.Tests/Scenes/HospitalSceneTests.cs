@@ -58,6 +58,31 @@ public class HospitalSceneTests
     }
 
     [Fact]
+    public async Task A_faded_step_still_hides_the_backdrop_behind_it()
+    {
+        await using var rig = hospital(100);   // no visit: check-up and treatment are faded
+        rig.Host.RunFrame();
+        var graphics = SceneManager.ActiveScene.RootNodes.SelectMany(r => r.GetComponentsInChildren<Graphic>(false)).ToList();
+        var backdrop = graphics.First(g => g.Node.Name == "bg");
+        var first = ctrl.btnReg!.Node.Find("face")!.ScreenRect;
+        var last = ctrl.btnCure!.Node.Find("face")!.ScreenRect;
+        foreach (var step in new[] { ctrl.btnCheck!, ctrl.btnCure! })
+        {
+            Assert.False(step.Interactable);
+            var face = step.Node.Find("face")!.GetComponent<Graphic>()!;
+            Assert.True(face.Color.a < 0.99f, "the disabled step is drawn faded");
+            // The step and the gaps of the path between the first and the last step.
+            float top = MathF.Min(first.Y, last.Y), bottom = MathF.Max(first.YMax, last.YMax);
+            var rect = new Rect(face.Node.ScreenRect.X, top, face.Node.ScreenRect.Width, bottom - top);
+            int from = graphics.IndexOf(backdrop), to = graphics.IndexOf(face);
+            // Something opaque, drawn over the backdrop and under the faded face, covers the whole step.
+            Assert.Contains(graphics.Skip(from + 1).Take(to - from - 1), g => g.Color.a >= 0.99f
+                && g.Node.ScreenRect.X <= rect.X + 0.5f && g.Node.ScreenRect.XMax >= rect.XMax - 0.5f
+                && g.Node.ScreenRect.Y <= rect.Y + 0.5f && g.Node.ScreenRect.YMax >= rect.YMax - 0.5f);
+        }
+    }
+
+    [Fact]
     public async Task Registration_asks_the_fee_and_again_when_a_visit_is_open()
     {
         await using (var rig = hospital(100))

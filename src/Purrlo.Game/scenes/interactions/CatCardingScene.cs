@@ -56,9 +56,8 @@ public class CatCardingScene : MyNetSceneBase
 
     protected override void Start()
     {
-        if (!WaitInteractive.checkActionUnLock(PlayerActionInfo.eActionType.eShuMao))
+        if (InteractionKit.refusedAtStart(PlayerActionInfo.eActionType.eShuMao, "CatCarding"))
         {
-            // Refused: the gate's box takes the player home; nothing here may run meanwhile.
             bOver = true;
             return;
         }
@@ -251,7 +250,7 @@ public class CatCardingScene : MyNetSceneBase
         MySceneManager.CheckSetSwitchSceneFadeOutPanelLastSibling();
     });
 
-    public void showPlusLoveTip(int nPlusLove) => InteractionKit.showPlusLoveTip(nPlusLove);
+    public void showPlusLoveTip(int nPlusLove) => HomeScene.showPlusLoveTip(nPlusLove);
 
     protected override void onPlusLoveTip(int nPlus) => showPlusLoveTip(nPlus);
 

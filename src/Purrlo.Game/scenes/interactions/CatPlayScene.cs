@@ -17,7 +17,11 @@ public class CatPlayScene : MyNetSceneBase
 
     protected override void Start()
     {
-        if (!WaitInteractive.checkActionUnLock(PlayerActionInfo.eActionType.eDouMao)) return;
+        if (InteractionKit.refusedAtStart(PlayerActionInfo.eActionType.eDouMao, "CatPlay"))
+        {
+            bOver = true;
+            return;
+        }
         base.Start();
         var profile = PlayerProfile.getInst();
         // The playing cat is drawn from the room's atlas, which stays loaded for the way back home.

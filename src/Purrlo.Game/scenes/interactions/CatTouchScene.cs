@@ -78,18 +78,10 @@ public class CatTouchScene : MyNetSceneBase
         loadAllAnisFromAtlas(true, PlayerProfile.getInst().myCatMainSpriteAtlasCache);
         foreach (var z in new[] { transTouchLeft, transTouchRight, transTouchTop, transTouchBottom, transTurnBelly }) z?.SetActive(false);
         foreach (var a in allAnis()) a?.Node.SetActive(ReferenceEquals(a, aniCatWait));
-        try
+        if (InteractionKit.refusedAtStart(PlayerActionInfo.eActionType.eFuMo, "CatTouch"))
         {
-            if (!WaitInteractive.checkActionUnLock(PlayerActionInfo.eActionType.eFuMo))
-            {
-                // Refused: the gate's box takes the player home; nothing here may run meanwhile.
-                bOver = true;
-                return;
-            }
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Error("CatTouch start: " + e.Message);
+            bOver = true;
+            return;
         }
         base.Start();
         PlayerProfile.getInst().updatePlayerGoldAndLove();
@@ -295,7 +287,7 @@ public class CatTouchScene : MyNetSceneBase
 
     public void onBtnExit() => back2HomeScene();
 
-    public void showPlusLoveTip(int nPlusLove) => InteractionKit.showPlusLoveTip(nPlusLove);
+    public void showPlusLoveTip(int nPlusLove) => HomeScene.showPlusLoveTip(nPlusLove);
 
     protected override void onPlusLoveTip(int nPlus) => showPlusLoveTip(nPlus);
 

@@ -50,17 +50,16 @@ public class FeedCatScene : MyNetSceneBase
         try
         {
             profile.updatePlayerGoldAndLove();
-            if (!WaitInteractive.checkActionUnLock(PlayerActionInfo.eActionType.eWeiLingshi))
-            {
-                // Refused: the gate's box takes the player home; nothing here may run meanwhile.
-                bOver = true;
-                return;
-            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A display or gate fault must not leave the player in a dead scene.
+            // A display fault must not leave the player in a dead scene.
             Log.Error("FeedCat start: " + e.Message);
+        }
+        if (InteractionKit.refusedAtStart(PlayerActionInfo.eActionType.eWeiLingshi, "FeedCat"))
+        {
+            bOver = true;
+            return;
         }
         InteractionKit.stopBgMusic();
         base.Start();
@@ -226,7 +225,7 @@ public class FeedCatScene : MyNetSceneBase
 
     public void onBtnExit() => back2HomeScene();
 
-    public void showPlusLoveTip(int nPlusLove) => InteractionKit.showPlusLoveTip(nPlusLove);
+    public void showPlusLoveTip(int nPlusLove) => HomeScene.showPlusLoveTip(nPlusLove);
 
     protected override void onPlusLoveTip(int nPlus) => showPlusLoveTip(nPlus);
 

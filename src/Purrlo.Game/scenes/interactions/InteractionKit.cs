@@ -4,7 +4,7 @@ using Purrlo.Engine;
 namespace Purrlo.Game;
 
 /// <summary>What the feeding, petting, grooming and play scenes share: the finger they follow, the zones they
-/// test, the love tip, the music around them and the way back home.</summary>
+/// test, the gate at their start, the music around them and the way back home.</summary>
 public static class InteractionKit
 {
     public const string strTiredMsg = "你今天是不是太累，没有力气一起玩耍，小宝贝自己也可以的！";
@@ -46,18 +46,21 @@ public static class InteractionKit
         SndMgr.Inst?.playCatEffect(clips[rnd.Range(0, clips.Length)]);
     }
 
-    /// <summary>The love an answer brought, as a "+N" tip rising at the screen centre.</summary>
-    public static void showPlusLoveTip(int nPlusLove)
+    /// <summary>
+    /// The gate at the start of every interaction scene. True when the action is refused: the gate has shown why,
+    /// told the server and arranged the way home, so the scene stops before its base start hook and registers no
+    /// handlers. A fault inside the gate is logged and set-up goes on, so the player never sits in a dead scene.
+    /// </summary>
+    public static bool refusedAtStart(PlayerActionInfo.eActionType action, string scene)
     {
-        var tip = MySceneManager.LoadPrefabToMainCanvas<TipPlusV>(strLoveTipPath);
-        if (tip == null) return;
-        var c = new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0);
-        tip.nPlusV = nPlusLove;
-        tip.vStartPos = c;
-        tip.vEndPos = c + new Vector3(0, 260, 0);
-        tip.fTotalT = 1.6f;
-        tip.fSpeed = 1.6f;
+        try
+        {
+            return !WaitInteractive.checkActionUnLock(action);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error(scene + " start: " + e.Message);
+            return false;
+        }
     }
-
-    public const string strLoveTipPath = "Prefabs/InteractLoveTip";
 }

@@ -19,7 +19,6 @@ public static class InteractionLayouts
         SceneRegistry.Register(MySceneManager.eScenes.eCatCarding, _ => buildCarding());
         SceneRegistry.Register(MySceneManager.eScenes.eCatPlay, _ => buildPlay());
         Resources.RegisterTemplate(HairBallExchange.strPrefabPath, buildExchange);
-        Resources.RegisterTemplate(InteractionKit.strLoveTipPath, buildLoveTip);
         Resources.RegisterTemplate(strHairBallPath, buildHairBall);
         Resources.RegisterTemplate(strToolEntryPath, buildToolEntry);
         Resources.RegisterTemplate(strToolPlusPath, buildToolPlus);
@@ -418,17 +417,4 @@ public static class InteractionLayouts
     }
 
     private const int TitleSizeBig = 64;
-
-    private static Node buildLoveTip()
-    {
-        var n = new Node("InteractLoveTip") { Size = new Vector2(300, 120) };
-        var t = n.AddComponent<TipPlusV>();
-        var bg = UiKit.Panel(n, "bg", new Vector2(280, 116), UiKit.WithAlpha(UiKit.Paper, 0.95f), 58);
-        bg.RaycastTarget = false;
-        UiKit.Picture(n, "icon", "ui/love", new Vector2(76, 76), new Vector2(-80, 0));
-        UiKit.Label(n, "plus", "+", 60, UiKit.PeachDark, new Vector2(50, 100), new Vector2(-20, 0)).Bold = true;
-        t.txt = UiKit.Label(n, "txt", "0", 60, UiKit.PeachDark, new Vector2(130, 100), new Vector2(65, 0), TextAnchor.MiddleLeft);
-        t.txt.Bold = true;
-        return n;
-    }
 }

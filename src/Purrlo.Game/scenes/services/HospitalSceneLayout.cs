@@ -44,8 +44,11 @@ public static class HospitalSceneLayout
         UiKit.Rect(cross.Node, "v", new Vector2(18, 54), UiKit.White);
         UiKit.Rect(cross.Node, "h", new Vector2(54, 18), UiKit.White);
 
-        // The three steps, joined by a dotted path.
+        // The three steps, joined by a dotted path, on an opaque card: the backdrop's counter sits behind them and
+        // must not show through a faded (disabled) step or the gaps between the steps.
         float y0 = screen.Y / 2 - 910;
+        var stepsCard = UiKit.Panel(canvas, "stepsCard", new Vector2(960, 2 * 260 + 210 + 60), UiKit.Paper, 60, new Vector2(0, y0 - 260 - 5));
+        stepsCard.RaycastTarget = false;
         for (int i = 0; i < 2; i++)
         {
             for (int d = 0; d < 3; d++)
