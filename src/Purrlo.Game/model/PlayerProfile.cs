@@ -179,7 +179,15 @@ public partial class PlayerProfile : AccountInfo
 
     public MyItem? getItemByCodeName(string? code) => allMyItems.FirstOrDefault(i => i.strCodeName == code);
 
-    public MyItem? getFirstItemBySubType(BasicItem.eItemSubType t) => allMyItems.FirstOrDefault(i => i.eSubType == t);
+    public MyItem? getFirstItemBySubType(BasicItem.eItemSubType t)
+    {
+        // A loop, not a query: the home room asks every frame.
+        foreach (var i in allMyItems)
+        {
+            if (i.eSubType == t) return i;
+        }
+        return null;
+    }
 
     public List<MyItem> getItemsBySubType(BasicItem.eItemSubType t) => allMyItems.Where(i => i.eSubType == t).ToList();
 
@@ -197,8 +205,11 @@ public partial class PlayerProfile : AccountInfo
     public bool mustBuyItems()
     {
         if (myCat == null) return false;
-        int counted = BasicSupplies.Count(t => getFirstItemBySubType(t) != null);
-        return counted < BasicSupplies.Length;
+        foreach (var t in BasicSupplies)
+        {
+            if (getFirstItemBySubType(t) == null) return true;
+        }
+        return false;
     }
 
     /// <summary>
