@@ -113,6 +113,18 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>
+    /// A coloured band across the top of a card whose top edge is at <paramref name="top"/>: rounded above, square
+    /// below (a flat strip of <paramref name="footHeight"/> covers its lower corners). Taps go through it.
+    /// </summary>
+    public static Image HeaderBand(Node card, float width, float top, float height, Color color, float radius, float footHeight = 50)
+    {
+        var band = Panel(card, "band", new Vector2(width, height), color, radius, new Vector2(0, top - height / 2));
+        band.RaycastTarget = false;
+        Rect(card, "bandFoot", new Vector2(width, footHeight), color, new Vector2(0, top - height + footHeight / 2));
+        return band;
+    }
+
     /// <summary>An image with a sprite from the baked art (or a coloured rectangle when it is missing).</summary>
     public static Image Picture(Node parent, string name, string spritePath, Vector2 size, Vector2 localPos = default, Color? fallback = null)
     {

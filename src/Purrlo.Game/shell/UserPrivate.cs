@@ -76,9 +76,7 @@ public class UserPrivate : Behaviour
         var holder = UiKit.Box(strip, "page" + index, screen, new Vector2(screen.X * index + screen.X / 2, 0));
         const float cardH = 1480f;
         var card = UiKit.Card(holder, "card", new Vector2(960, cardH), UiKit.Paper, 60, new Vector2(0, 150));
-        var band = UiKit.Panel(card.Node, "band", new Vector2(960, 170), accent, 60, new Vector2(0, cardH / 2 - 85));
-        band.RaycastTarget = false;
-        UiKit.Rect(card.Node, "bandFoot", new Vector2(960, 60), accent, new Vector2(0, cardH / 2 - 140));
+        UiKit.HeaderBand(card.Node, 960, cardH / 2, 170, accent, 60, footHeight: 60);
         UiKit.Paw(card.Node, new Vector2(-380, cardH / 2 - 85), 0.7f, UiKit.WithAlpha(UiKit.White, 0.8f));
         UiKit.Label(card.Node, "txtTitle", title, UiKit.TitleSize, UiKit.White, new Vector2(700, 90), new Vector2(0, cardH / 2 - 85));
 

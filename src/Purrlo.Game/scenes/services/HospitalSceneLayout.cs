@@ -111,9 +111,7 @@ public static class HospitalSceneLayout
         var dlg = root.AddComponent<HealthCheckResultDlgBox>();
         float top = size.Y / 2;
 
-        var band = UiKit.Panel(panel, "band", new Vector2(size.X, 150), UiKit.Mint, 56, new Vector2(0, top - 75));
-        band.RaycastTarget = false;
-        UiKit.Rect(panel, "bandFoot", new Vector2(size.X, 50), UiKit.Mint, new Vector2(0, top - 125));
+        UiKit.HeaderBand(panel, size.X, top, 150, UiKit.Mint, 56);
         UiKit.Label(panel, "txtTitle", "体检结果", UiKit.TitleSize, UiKit.White, new Vector2(600, 90), new Vector2(0, top - 75)).Bold = true;
         UiKit.CloseButton(panel, new Vector2(size.X / 2 - 75, top - 75), dlg.onBtnCancel);
 

@@ -160,9 +160,7 @@ public static class LoginSceneLayout
 
     private static void header(Node card, string title, float cardH, Color color)
     {
-        var band = UiKit.Panel(card, "band", new Vector2(card.Size.X, 150), color, 60, new Vector2(0, cardH / 2 - 75));
-        band.RaycastTarget = false;
-        UiKit.Rect(card, "bandFoot", new Vector2(card.Size.X, 50), color, new Vector2(0, cardH / 2 - 125));
+        UiKit.HeaderBand(card, card.Size.X, cardH / 2, 150, color, 60);
         UiKit.Paw(card, new Vector2(-card.Size.X / 2 + 90, cardH / 2 - 75), 0.6f, UiKit.WithAlpha(UiKit.White, 0.8f));
         var t = UiKit.Label(card, "txtTitle", title, UiKit.TitleSize, UiKit.White, new Vector2(600, 90), new Vector2(0, cardH / 2 - 75));
         t.Bold = true;

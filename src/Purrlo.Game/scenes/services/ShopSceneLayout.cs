@@ -225,9 +225,7 @@ public static class ShopSceneLayout
         var dlg = root.AddComponent<BuyItemDlg>();
         float top = size.Y / 2;
 
-        var band = UiKit.Panel(panel, "band", new Vector2(size.X, 140), UiKit.Peach, 56, new Vector2(0, top - 70));
-        band.RaycastTarget = false;
-        UiKit.Rect(panel, "bandFoot", new Vector2(size.X, 50), UiKit.Peach, new Vector2(0, top - 115));
+        UiKit.HeaderBand(panel, size.X, top, 140, UiKit.Peach, 56);
         UiKit.Label(panel, "txtTitle", "购买商品", UiKit.TitleSize, UiKit.White, new Vector2(600, 90), new Vector2(0, top - 72)).Bold = true;
         dlg.btnClose = UiKit.CloseButton(panel, new Vector2(size.X / 2 - 70, top - 70), dlg.onBtnCancel);
 
