@@ -324,4 +324,33 @@ public sealed class PlayerProfileTests : IDisposable
         p.setValue(Msg.PlayerInfo(new Msg.Player { MyCat = ("c1", new Msg.Cat(TypeId: 4)) }));
         Assert.Equal(atlas, p.getLoadingSceneSpriteAtalsName(scene));
     }
+
+    [Fact]
+    public void MessagesSeenInAListStayReadAcrossLoginsAndANewerOneIsUnread()
+    {
+        static PurrloMsg.MSG_CatMsg msg(long dt) => Purrlo.Game.Tests.Scenes.MailSceneTests.CatMsg("t" + dt, "catWarning", dt);
+        var p = PlayerProfile.ResetNewInst();
+        Assert.False(p.hasUnreadCatMsg());
+        // The log is not in time order: an older message appended at the end.
+        p.allCatMsg.AddRange([msg(5000), msg(9000), msg(1000)]);
+        Assert.True(p.hasUnreadCatMsg());
+        p.markCatMsgsRead();
+        Assert.False(p.hasUnreadCatMsg());
+
+        // The next login reads the mark back for this device.
+        p = PlayerProfile.ResetNewInst();
+        p.allCatMsg.AddRange([msg(9000), msg(5000)]);
+        Assert.Equal(9000, p.mailReadDt);
+        Assert.False(p.hasUnreadCatMsg());
+        p.allCatMsg.Insert(0, msg(9001));
+        Assert.True(p.hasUnreadCatMsg());
+
+        // A damaged file: every message counts as new, and the next mark writes a sound file.
+        File.WriteAllText(Path.Combine(env.DataDir, "mail-read.json"), "{\"x\":");
+        p = PlayerProfile.ResetNewInst();
+        p.allCatMsg.Add(msg(10));
+        Assert.True(p.hasUnreadCatMsg());
+        p.markCatMsgsRead();
+        Assert.Equal(10, PlayerProfile.ResetNewInst().mailReadDt);
+    }
 }

@@ -11,8 +11,9 @@ public class HomeOnlineTests
     internal static Task SeedPlayer(string dir, string device) => SeedPlayer(dir, device, homeTutorial: 1);
 
     /// <summary>The same player; with <paramref name="homeTutorial"/> 0 the home tutorial is still to come, and
-    /// <paramref name="filled"/> fills the three containers.</summary>
-    internal static async Task SeedPlayer(string dir, string device, int homeTutorial, bool filled = false)
+    /// <paramref name="filled"/> fills the three containers; <paramref name="awayHours"/> is how long ago the
+    /// server last lived the cat's time (its next login catches that time up).</summary>
+    internal static async Task SeedPlayer(string dir, string device, int homeTutorial, bool filled = false, int awayHours = 0)
     {
         Directory.CreateDirectory(dir);
         using var store = new GameStore(Path.Combine(dir, GameServer.StoreFileName));
@@ -40,6 +41,7 @@ public class HomeOnlineTests
             var fill = !filled || cap == 0 ? [] : Enumerable.Repeat(type switch { "eFood" => "bi_jiroumaoliang", "eWater" => "bi_baikaishui", _ => "bi_pengruntumaosha" }, cap).ToList();
             state.Items.Add(new OwnedItem { Id = id, BasicItemId = basic, Count = count, BuyMs = now, InUse = inUse, FillCapacity = cap, FillType = type, FillItems = fill });
         }
+        if (awayHours > 0) state.Life.Meters = new CatMeters { Activity = "idle", LastTickMs = now - awayHours * 3_600_000L };
         await store.SaveAsync(state);
     }
 
@@ -101,5 +103,33 @@ public class HomeOnlineTests
         rig.Host.RunFrames(2);
         Assert.Empty(SceneRig.InScene<WaitInteractive>());
         Assert.True(home.isCatSleeping());
+    }
+
+    [Fact]
+    public async Task Warnings_caught_up_at_login_light_the_mail_badge_until_the_message_centre_shows_them()
+    {
+        HomeScene.bWellcomeDone = true;
+        HomeScene.nShowCheckIn = 0;
+        HomeScene.nShowRanaway = 0;
+        // Half a day away with an empty bowl and drinker: the login lives through it and logs warnings.
+        await using var rig = await SceneRig.OnlineAsync(seedStore: (dir, device) => SeedPlayer(dir, device, homeTutorial: 1, awayHours: 12));
+        rig.Login();
+        rig.Pump(() => rig.Active == "HomeScene" && SceneRig.InScene<HomeScene>().Count == 1, "home", 30000);
+        rig.Host.RunFrames(5);
+        var p = PlayerProfile.getInst();
+        Assert.Contains(p.allCatMsg, m => m.MsgType == "catWarning");
+        var home = SceneRig.One<HomeScene>();
+        Assert.True(home.transNewEmailIcon!.ActiveInHierarchy);
+
+        // The mail button opens the message centre; back home the badge is out.
+        rig.Click(home.transNewEmailIcon.Parent!);
+        rig.Pump(() => rig.Active == "MsgCenterScene" && SceneRig.InScene<CatMsgList>().Count == 1, "the message centre", 30000);
+        rig.Host.RunFrames(2);
+        Assert.Contains(SceneRig.One<CatMsgList>().lines(), l => l.msg.MsgType == "catWarning");
+        SceneRig.One<MsgCenterScene>().onBtnExit();
+        rig.Pump(() => rig.Active == "HomeScene" && SceneRig.InScene<HomeScene>().Count == 1, "home again", 30000);
+        rig.Host.RunFrames(2);
+        Assert.False(SceneRig.One<HomeScene>().transNewEmailIcon!.ActiveSelf);
+        Assert.False(p.hasUnreadCatMsg());
     }
 }

@@ -147,7 +147,8 @@ public partial class HomeScene : MyNetSceneBase
             toy.SetActive(item != null && item.nCount > 0);
         }
 
-        if (transNewEmailIcon != null) transNewEmailIcon.SetActive(false);
+        // Lit for messages the player has not seen yet, also those the server caught up at this login.
+        refreshEmailIcon();
 
         if (mainBKImg != null)
         {
@@ -175,6 +176,16 @@ public partial class HomeScene : MyNetSceneBase
         if (canvas == null || Resources.LoadTemplate(strHomeTutorialPath) == null) yield break;
         MySceneManager.LoadPrefabTo(strHomeTutorialPath, canvas);
         MySceneManager.CheckSetSwitchSceneFadeOutPanelLastSibling();
+    }
+
+    /// <summary>The mail badge shows while a held message is newer than every message the player has seen.</summary>
+    public void refreshEmailIcon() => transNewEmailIcon?.SetActive(prof.hasUnreadCatMsg());
+
+    /// <summary>"catMsgs" replaces the held messages: the badge follows.</summary>
+    public override void onCatMsgs(GameSocket socket, SocketPacket packet, IReadOnlyList<object?> args)
+    {
+        base.onCatMsgs(socket, packet, args);
+        refreshEmailIcon();
     }
 
     protected override void OnDestroy()

@@ -75,12 +75,14 @@ public class CatMsgList : Behaviour
         var msgs = PlayerProfile.getInst().allCatMsg;
         for (int i = Math.Min(msgs.Count, nMaxLines) - 1; i >= 0; i--) addLine(msgs[i]);
         refreshEmpty();
+        PlayerProfile.getInst().markCatMsgsRead();
     }
 
     public void onNewMsg(MSG_CatMsg msg)
     {
         addLine(msg);
         refreshEmpty();
+        PlayerProfile.getInst().markCatMsgsRead();
     }
 
     private void addLine(MSG_CatMsg msg)
