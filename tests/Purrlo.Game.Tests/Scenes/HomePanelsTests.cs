@@ -361,6 +361,15 @@ public class HomePanelsTests
             Assert.Equal(done ? 0.7f : 1f, items[i].goldIcon!.Color.a, 3);
             Assert.Equal(done ? 0.7f : 1f, items[i].txtGold!.Color.a, 3);
         }
+        // The stamp stands in the day label's place, inside its card and clear of the coin and the gold.
+        Ui.ForceLayout();
+        var first = items[0];
+        Rect stamp = first.imgDone!.Node.ScreenRect, label = first.txtDay!.Node.ScreenRect, card = first.Node.ScreenRect;
+        Assert.True(stamp.X >= card.X && stamp.XMax <= card.XMax && stamp.Y >= card.Y && stamp.YMax <= card.YMax, "stamp " + stamp + " in card " + card);
+        Assert.InRange(stamp.Y + stamp.Height / 2, label.Y, label.YMax);
+        Assert.InRange(stamp.X + stamp.Width / 2, label.X, label.XMax);
+        foreach (var other in new[] { first.goldIcon!.Node.ScreenRect, first.txtGold!.Node.ScreenRect })
+            Assert.False(stamp.X < other.XMax && other.X < stamp.XMax && stamp.Y < other.YMax && other.Y < stamp.YMax, "stamp " + stamp + " overlaps " + other);
         // Done yesterday: today's button is active again.
         Assert.True(panel.btnCheckIn!.Interactable);
         Assert.Same(Resources.LoadSprite(CheckIn.strNotDoneSprite), panel.btnCheckIn.Node.GetComponent<Image>()!.Sprite);

@@ -273,7 +273,8 @@ public static class HomePanelsLayout
         item.goldIcon.PreserveAspect = true;
         item.txtGold = UiKit.Label(n, "txtGold", "", UiKit.SmallSize, UiKit.PeachDark, new Vector2(180, 56), new Vector2(0, -80));
         item.txtGold.Bold = true;
-        item.imgDone = UiKit.Picture(n, "imgDone", strDoneStamp, new Vector2(128, 128), new Vector2(26, 52), UiKit.Rose);
+        // A day done shows the stamp in its label's place (the label is hidden then), clear of the coin below.
+        item.imgDone = UiKit.Picture(n, "imgDone", strDoneStamp, new Vector2(70, 70), new Vector2(0, 82), UiKit.Rose);
         item.imgDone.PreserveAspect = true;
         item.imgDone.Node.SetActive(false);
         return n;
