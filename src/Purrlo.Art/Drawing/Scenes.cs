@@ -143,13 +143,18 @@ internal static class Scenes
         using (var fl = Fill(new SKColor(0xF0, 0xD2, 0xAE))) c.DrawRect(new SKRect(0, h * 0.78f, w, h), fl);
     }
 
+    /// <summary>Height of the hospital's red cross centre on its 1920-high backdrop: midway between the bottom of
+    /// the scene's top bar (185) and the top of its visit card (440).</summary>
+    public const float CrossCentreY = 312;
+
     public static void Hospital(SKCanvas c, float w, float h)
     {
         Gradient(c, new SKRect(0, 0, w, h), new SKColor(0xE8, 0xF7, 0xF4), new SKColor(0xD4, 0xEF, 0xEA));
         for (int y = 0; y < h * 0.75f; y += 120)
             for (int x = 0; x < w; x += 120)
                 using (var t = Fill(WithAlpha(SKColors.White, (x / 120 + y / 120) % 2 == 0 ? (byte)0x50 : (byte)0x20))) c.DrawRect(x, y, 120, 120, t);
-        c.Save(); c.Translate(w / 2, 260); c.Scale(2.2f); Ui.Cross(c, Coral); c.Restore();
+        // The cross sits in the band between the scene's top bar and its visit card.
+        c.Save(); c.Translate(w / 2, CrossCentreY); c.Scale(2.2f); Ui.Cross(c, Coral); c.Restore();
         using (var fl = Fill(new SKColor(0xCB, 0xE4, 0xE0))) c.DrawRect(new SKRect(0, h * 0.75f, w, h), fl);
         RoundRect(c, new SKRect(120, 1300, 960, 1420), 20, Cream);
         Heart(c, 540, 1360, 28, Pink);

@@ -83,6 +83,39 @@ public class HospitalSceneTests
     }
 
     [Fact]
+    public async Task The_backdrop_cross_shows_whole_between_the_top_bar_and_the_visit_card()
+    {
+        await using var rig = hospital(100);
+        rig.Host.RunFrame();
+        Ui.ForceLayout();
+        var bg = SceneManager.ActiveScene.RootNodes.SelectMany(r => r.GetComponentsInChildren<Image>(false)).First(g => g.Node.Name == "bg");
+        var sprite = bg.Sprite!;
+        var tex = sprite.Texture!;
+        Assert.False(tex.PixelsReleased);
+        // The cross's coral fill, found in the backdrop's pixels (rows from the top).
+        int top = int.MaxValue, bottom = -1;
+        for (int y = (int)sprite.Rect.Y; y < (int)sprite.Rect.YMax; y++)
+            for (int x = (int)sprite.Rect.X; x < (int)sprite.Rect.XMax; x += 2)
+            {
+                var c = tex.GetPixel(x, y);
+                if (MathF.Abs(c.r - 1f) < 0.04f && MathF.Abs(c.g - 0x9E / 255f) < 0.04f && MathF.Abs(c.b - 0x8A / 255f) < 0.04f)
+                {
+                    top = Math.Min(top, y);
+                    bottom = Math.Max(bottom, y);
+                }
+            }
+        Assert.True(bottom > top, "the cross is in the backdrop");
+        // Screen rectangles count y upwards; the backdrop fills its node.
+        Rect area = bg.Node.ScreenRect, bar = rig.Find("topBar").ScreenRect, card = rig.Find("visitCard").ScreenRect;
+        Assert.True(bar.Y > card.YMax, "the top bar is above the visit card");
+        float scale = area.Height / sprite.Rect.Height;
+        float crossTop = area.YMax - (top - sprite.Rect.Y) * scale, crossBottom = area.YMax - (bottom + 1 - sprite.Rect.Y) * scale;
+        // Clear of the bar's shadow and the cross's own outline.
+        Assert.True(crossTop < bar.Y - 16, $"the cross's top {crossTop} is under the top bar (its bottom at {bar.Y})");
+        Assert.True(crossBottom > card.YMax + 16, $"the cross's foot {crossBottom} is under the visit card (its top at {card.YMax})");
+    }
+
+    [Fact]
     public async Task Registration_asks_the_fee_and_again_when_a_visit_is_open()
     {
         await using (var rig = hospital(100))
