@@ -66,26 +66,51 @@ internal static class Singles
         c.DrawOval(r, s);
     }
 
-    /// <summary>A diary snapshot: rounded photo with a scene behind the cat.</summary>
-    static void Photo(SKCanvas c, Coat coat, string what, float w, float h)
+    /// <summary>Frame inset of a photo: the drawing is clipped to the rounded rectangle this far inside the sprite.</summary>
+    public const float PhotoInset = 6;
+
+    /// <summary>Where a photo's subject stands (the floor point below the cat) and its scale, in rig units.</summary>
+    internal static void PhotoPlace(SKCanvas c, string what, float w, float h)
     {
-        var r = new SKRect(6, 6, w - 6, h - 6);
-        using var clip = new SKPath();
-        clip.AddRoundRect(r, 18, 18);
-        c.Save();
-        c.ClipPath(clip, SKClipOperation.Intersect, true);
-        var (top, bottom) = what switch
+        // A standing cat is wider than a sitting one: those photos centre the cat with its bowl or toy, a little
+        // smaller, so that tail and nose stay inside the frame.
+        var (dx, k) = what switch
         {
-            "sleep" => (new SKColor(0xE4, 0xDA, 0xF6), new SKColor(0xC9, 0xB8, 0xEA)),
-            "window" or "sun" => (Sky, new SKColor(0xFF, 0xF0, 0xC8)),
-            "eat" or "drink" => (new SKColor(0xFF, 0xEE, 0xD8), new SKColor(0xFF, 0xDA, 0xB8)),
-            _ => (new SKColor(0xFF, 0xF1, 0xE6), new SKColor(0xFF, 0xD9, 0xCC)),
+            "eat" or "drink" => (0.067f, 0.95f),
+            "play" => (0.033f, 1f),
+            "sleep" or "yarn" or "box" or "window" or "stretch" or "groom" => (0f, 1f),
+            _ => (-0.033f, 1f), // sun
         };
-        Gradient(c, r, top, bottom);
-        using (var floor = Fill(WithAlpha(Wood, 0x90))) c.DrawRect(new SKRect(r.Left, h * 0.78f, r.Right, r.Bottom), floor);
-        c.Save();
-        c.Translate(w * 0.5f, h * 0.84f);
-        c.Scale(w / 300f);
+        c.Translate(w * (0.5f + dx), h * 0.84f);
+        c.Scale(w / 300f * k);
+    }
+
+    /// <summary>What is behind the cat (a window, a sun beam); it may run off the photo's edges.</summary>
+    internal static void PhotoScenery(SKCanvas c, string what)
+    {
+        switch (what)
+        {
+            case "window":
+                using (var win = Fill(new SKColor(0xD8, 0xF0, 0xFF))) c.DrawRoundRect(new SKRect(-120, -280, 120, -90), 10, 10, win);
+                Line(c, 0, -280, 0, -90, Cream, 8); Line(c, -120, -185, 120, -185, Cream, 8);
+                Circle(c, 70, -240, 18, Butter, 0);
+                break;
+            case "sleep" or "eat" or "drink" or "play" or "yarn" or "box" or "stretch" or "groom":
+                break;
+            default: // sun
+                using (var beam = Fill(WithAlpha(Butter, 0x80)))
+                {
+                    using var path = new SKPath();
+                    path.MoveTo(-40, -300); path.LineTo(60, -300); path.LineTo(150, 10); path.LineTo(-140, 10); path.Close();
+                    c.DrawPath(path, beam);
+                }
+                break;
+        }
+    }
+
+    /// <summary>The cat and the things it is busy with; all of it must show whole inside the photo's frame.</summary>
+    internal static void PhotoSubject(SKCanvas c, Coat coat, string what)
+    {
         var p = new Pose();
         switch (what)
         {
@@ -121,9 +146,6 @@ internal static class Singles
                 Props.Box(c, 0, 0, 200, true);
                 break;
             case "window":
-                using (var win = Fill(new SKColor(0xD8, 0xF0, 0xFF))) c.DrawRoundRect(new SKRect(-120, -280, 120, -90), 10, 10, win);
-                Line(c, 0, -280, 0, -90, Cream, 8); Line(c, -120, -185, 120, -185, Cream, 8);
-                Circle(c, 70, -240, 18, Butter, 0);
                 p.Mode = CatMode.Sit; p.LookY = -1; p.LookX = 0.5f; p.Eyes = Eyes.Open; p.TailAngle = 10;
                 CatRig.Draw(c, coat, p);
                 break;
@@ -136,16 +158,33 @@ internal static class Singles
                 CatRig.Draw(c, coat, p);
                 break;
             default: // sun
-                using (var beam = Fill(WithAlpha(Butter, 0x80)))
-                {
-                    using var path = new SKPath();
-                    path.MoveTo(-40, -300); path.LineTo(60, -300); path.LineTo(150, 10); path.LineTo(-140, 10); path.Close();
-                    c.DrawPath(path, beam);
-                }
                 p.Mode = CatMode.Back; p.Eyes = Eyes.Closed; p.Mouth = Mouth.Smile; p.Blush = 1.5f;
                 CatRig.Draw(c, coat, p);
                 break;
         }
+    }
+
+    /// <summary>A diary snapshot: rounded photo with a scene behind the cat.</summary>
+    static void Photo(SKCanvas c, Coat coat, string what, float w, float h)
+    {
+        var r = new SKRect(6, 6, w - 6, h - 6);
+        using var clip = new SKPath();
+        clip.AddRoundRect(r, 18, 18);
+        c.Save();
+        c.ClipPath(clip, SKClipOperation.Intersect, true);
+        var (top, bottom) = what switch
+        {
+            "sleep" => (new SKColor(0xE4, 0xDA, 0xF6), new SKColor(0xC9, 0xB8, 0xEA)),
+            "window" or "sun" => (Sky, new SKColor(0xFF, 0xF0, 0xC8)),
+            "eat" or "drink" => (new SKColor(0xFF, 0xEE, 0xD8), new SKColor(0xFF, 0xDA, 0xB8)),
+            _ => (new SKColor(0xFF, 0xF1, 0xE6), new SKColor(0xFF, 0xD9, 0xCC)),
+        };
+        Gradient(c, r, top, bottom);
+        using (var floor = Fill(WithAlpha(Wood, 0x90))) c.DrawRect(new SKRect(r.Left, h * 0.78f, r.Right, r.Bottom), floor);
+        c.Save();
+        PhotoPlace(c, what, w, h);
+        PhotoScenery(c, what);
+        PhotoSubject(c, coat, what);
         c.Restore();
         c.Restore();
         using var frame = Stroke(Ink, 4);
