@@ -93,4 +93,27 @@ public sealed class AtlasReleaseTests
         Assert.Equal(1, Refs("cat3_daily_half"));
         Assert.DoesNotContain(Log.Memory.Lines, l => l.IsError && l.Text.Contains("Addressables"));
     }
+
+    [Fact]
+    public async Task The_feeding_scene_with_its_hint_lets_go_of_its_atlas_once()
+    {
+        await using var f = await AssetFixture.StartAsync();
+        f.GiveCat(3);
+        var t = new Node("loader").AddComponent<TestLoadAsset>();
+        Node.DontDestroyOnLoad(t.Node);
+        Assert.True(f.Pump(() => t.bDone));
+        Register(eScenes.eMsgCenter);
+        SceneManager.LoadSceneAsync(SceneRegistry.sceneName(eScenes.eMsgCenter));
+        f.Host.RunFrames(2);
+        // The feeding hint is still to come: the scene binds the hint's snack picture from the atlas as well.
+        PlayerProfile.getInst().ttState.feedCat = 0;
+
+        Log.Memory.Clear();
+        Switch(f, eScenes.eFeedCat);
+        Assert.True(f.Pump(() => Node.FindComponent<FeedCatScene>(true)?.HasStarted == true));
+        f.Host.RunFrames(2);
+        Assert.True(Node.FindComponent<FeedCatScene>(true)!.transTutorial!.ActiveSelf);
+        Assert.Equal(0, Refs("cat3_feed_half"));
+        Assert.DoesNotContain(Log.Memory.Lines, l => l.IsError && l.Text.Contains("Addressables"));
+    }
 }

@@ -41,12 +41,14 @@ public class FeedCatScene : MyNetSceneBase
     protected override void Start()
     {
         var profile = PlayerProfile.getInst();
-        loadAllAnisFromAtlas(true, profile.myCatMainSpriteAtlasCache);
+        var atlas = profile.myCatMainSpriteAtlasCache;
         bool tutorialDone = profile.ttState.feedCat != 0;
         transFoodParent?.SetActive(tutorialDone);
         transTutorial?.SetActive(!tutorialDone);
-        if (!tutorialDone && foodImgForTutorial != null)
-            loadAllMyDyLoadImgFromAtlas([foodImgForTutorial], true, profile.myCatMainSpriteAtlasCache);
+        // The hint's snack and the animations bind from the atlas this scene's switch loaded; its one reference
+        // is let go once, after both.
+        if (!tutorialDone && foodImgForTutorial != null) loadAllMyDyLoadImgFromAtlas([foodImgForTutorial], false, atlas);
+        loadAllAnisFromAtlas(true, atlas);
         try
         {
             profile.updatePlayerGoldAndLove();
