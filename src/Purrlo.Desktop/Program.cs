@@ -64,6 +64,7 @@ public static class Program
         }
 
         EmbeddedServer? server = null;
+        string? serverProblem = null;
         using (host)
         {
             foreach (var n in notes) host.Runtime.Log.Error(n);
@@ -74,14 +75,18 @@ public static class Program
                 {
                     host.Runtime.Log.Error("Embedded server failed to start: " + e.Message);
                     Console.Error.WriteLine($"purrlo: the local game server could not start: {e.Message}");
-                    return 5;
+                    // The window stays up to tell the player why there is no game; its OK closes it.
+                    serverProblem = e is Purrlo.Server.Store.StoreInUseException ? StartupNotice.strStoreInUse : StartupNotice.strServerFailed;
                 }
+            }
+            if (server is not null)
+            {
                 settings.serverUri = server.SocketIoUri.AbsoluteUri;
                 // The pictures come from the server logged in to (the embedded one, or a developer's debug server).
                 if (options.RemoteCatalog is null) settings.remoteCatalogUrl = null;
                 host.Runtime.Log.Info($"Embedded server on {server.SocketIoUri} (log {server.LogPath})");
             }
-            else
+            else if (serverProblem is null)
             {
                 host.Runtime.Log.Info($"Game server {settings.getServerUri()}");
             }
@@ -103,7 +108,12 @@ public static class Program
 
             PurrloGame.Init();
             ReportFirstLoginFrame(host);
-            if (options.Scene != null || options.ShowTemplate != null)
+            if (serverProblem is not null)
+            {
+                StartupNotice.showAfterSceneLoad(serverProblem, host.RequestClose);
+                MySceneManager.Inst.loadScene(MySceneManager.eScenes.eLogin);
+            }
+            else if (options.Scene != null || options.ShowTemplate != null)
                 DevShow.Start(options.Scene, options.ShowTemplate);
             else
                 MySceneManager.Inst.loadScene(MySceneManager.eScenes.eLogin);
@@ -116,7 +126,7 @@ public static class Program
                 MySceneManager.Inst.CleanUpSocketMgr();
                 server?.StopAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
             }
-            return rc;
+            return serverProblem is null ? rc : 5;
         }
     }
 

@@ -24,8 +24,11 @@ public sealed class GameServer : IAsyncDisposable
     readonly IdleTrim _trim;
     int _stopped;
 
-    GameServer(SocketIoHost host, ILoggerFactory logs, GameContext ctx, EventRouter router, IdleTrim trim)
+    readonly StoreLock? _storeLock;
+
+    GameServer(SocketIoHost host, ILoggerFactory logs, GameContext ctx, EventRouter router, IdleTrim trim, StoreLock? storeLock)
     {
+        _storeLock = storeLock;
         _host = host;
         _trim = trim;
         _logs = logs;
@@ -62,7 +65,23 @@ public sealed class GameServer : IAsyncDisposable
         Directory.CreateDirectory(options.DataDir);
         var catalogue = options.CatalogueFile is null ? Catalogue.LoadDefault() : Catalogue.LoadFile(options.CatalogueFile);
         var words = options.SensitiveWordsFile is null ? SensitiveWords.LoadDefault() : SensitiveWords.LoadFile(options.SensitiveWordsFile);
-        var store = new GameStore(Path.Combine(options.DataDir, StoreFileName));
+        // Two servers on one store would each keep their own copy of every player and overwrite the other's.
+        StoreLock storeLock;
+        try { storeLock = StoreLock.Acquire(options.DataDir); }
+        catch (StoreInUseException)
+        {
+            // The caller says so, in its own words (a one-line refusal, the game's message).
+            logs.Dispose();
+            throw;
+        }
+        GameStore store;
+        try { store = new GameStore(Path.Combine(options.DataDir, StoreFileName)); }
+        catch
+        {
+            storeLock.Dispose();
+            logs.Dispose();
+            throw;
+        }
         var clock = options.TimeScale == 1 ? options.Clock : new ScaledClock(options.Clock, options.TimeScale);
         var ctx = new GameContext { Options = options, Catalogue = catalogue, Words = words, Store = store, Log = log, Clock = clock };
 
@@ -114,10 +133,11 @@ public sealed class GameServer : IAsyncDisposable
         {
             await trim.DisposeAsync();
             store.Dispose();
+            storeLock.Dispose();
             logs.Dispose();
             throw;
         }
-        var server = new GameServer(host, logs, ctx, router, trim);
+        var server = new GameServer(host, logs, ctx, router, trim, storeLock);
         log.LogInformation("Purrlo server listening on {Uri} (store {Store}, real-name check {RealName}, time scale {Scale})",
             server.BaseUri, store.Path, options.RealNameRequired ? "on" : "off", options.TimeScale);
         return server;
@@ -133,6 +153,7 @@ public sealed class GameServer : IAsyncDisposable
         while (!_ctx.SessionsByDevice.IsEmpty && DateTime.UtcNow < deadline) await Task.Delay(10);
         await _host.DisposeAsync();
         _ctx.Store.Dispose();
+        _storeLock?.Dispose();
         _ctx.Log.LogInformation("Purrlo server stopped");
         _logs.Dispose();
     }

@@ -40,7 +40,14 @@ public static class Program
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
 
         if (options.Cluster is not null) return await RunClusterNodeAsync(options, stop.Token);
-        await using var server = await GameServer.StartAsync(options);
+        GameServer started;
+        try { started = await GameServer.StartAsync(options); }
+        catch (Store.StoreInUseException e)
+        {
+            Console.Error.WriteLine("purrlo-server: " + e.Message);
+            return 3;
+        }
+        await using var server = started;
         try { await Task.Delay(Timeout.Infinite, stop.Token); }
         catch (OperationCanceledException) { }
         await server.StopAsync();

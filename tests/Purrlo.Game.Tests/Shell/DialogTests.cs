@@ -24,6 +24,26 @@ public class DialogTests
         Assert.Empty(ShellFixture.InScene<MsgBox>());
     }
 
+    [Fact]
+    public void a_start_up_problem_is_told_over_the_next_scene_and_ok_runs_the_answer()
+    {
+        using var f = new ShellFixture();
+        int closes = 0;
+        StartupNotice.showAfterSceneLoad(StartupNotice.strStoreInUse, () => closes++);
+        f.Switch(MySceneManager.eScenes.eLogin);
+        f.Host.RunFrames(3);
+        var box = Assert.Single(ShellFixture.InScene<MsgBox>());
+        Assert.Equal(StartupNotice.strStoreInUse, box.txtMsg!.Text);
+        Assert.Equal(0, closes);
+        f.Host.Click(box.btnOk!.Node);
+        f.Host.RunFrames(2);
+        Assert.Equal(1, closes);
+        // Told once: a later scene opens without it.
+        f.Switch(MySceneManager.eScenes.eLogin);
+        f.Host.RunFrames(3);
+        Assert.Empty(ShellFixture.InScene<MsgBox>());
+    }
+
     [Theory]
     [InlineData(true, 1, 0)]
     [InlineData(false, 0, 1)]
