@@ -16,7 +16,8 @@ public readonly record struct TapEvent(TapKind Kind, int Button, float X, float 
 /// in order. XInput2 raw events are used because they reach every client that asks, without taking the
 /// presses away from the window's own connection (raylib still sees the buttons and the wheel). Raw events
 /// carry no position, so the pointer is queried the moment each one arrives; changes are kept only while the
-/// pointer is over this process's window (buttons) or the window has the focus (keys).
+/// pointer is over this process's window (buttons) or the window has the focus (keys). A key counts on its
+/// first press only: the repeats of a held key are the window's own key repeats (see <see cref="KeyPressFilter"/>).
 /// </summary>
 public sealed unsafe class X11InputTap : IDisposable
 {
@@ -28,6 +29,7 @@ public sealed unsafe class X11InputTap : IDisposable
     readonly byte _kBackspace, _kEnter, _kKpEnter, _kEscape;
     readonly Thread _thread;
     readonly HashSet<int> _buttonsDown = new();
+    readonly KeyPressFilter _keys = new();
     volatile bool _stop;
     volatile bool _focused = true;
     int _winX, _winY, _winW, _winH;
@@ -64,7 +66,7 @@ public sealed unsafe class X11InputTap : IDisposable
                 return null;
             }
             byte* mask = stackalloc byte[4];
-            foreach (int t in new[] { XI.RawKeyPress, XI.RawButtonPress, XI.RawButtonRelease }) mask[t >> 3] |= (byte)(1 << (t & 7));
+            foreach (int t in new[] { XI.RawKeyPress, XI.RawKeyRelease, XI.RawButtonPress, XI.RawButtonRelease }) mask[t >> 3] |= (byte)(1 << (t & 7));
             var m = new XIEventMask { DeviceId = XI.AllMasterDevices, MaskLen = 4, Mask = mask };
             InstallErrorHandler(dpy);
             var tap = new X11InputTap(dpy, op);
@@ -163,6 +165,11 @@ public sealed unsafe class X11InputTap : IDisposable
 
     void Handle(int type, int detail)
     {
+        if (type == XI.RawKeyRelease)
+        {
+            _keys.Release(detail);
+            return;
+        }
         IntPtr rootRet, child;
         int rx, ry, wx, wy;
         uint state;
@@ -181,7 +188,9 @@ public sealed unsafe class X11InputTap : IDisposable
                 if (!_buttonsDown.Remove(detail)) return;
                 _queue.Enqueue(new TapEvent(TapKind.ButtonUp, detail, x, y, ctrl));
                 break;
-            case XI.RawKeyPress when _focused:
+            case XI.RawKeyPress:
+                // A repeat (the key still held) reaches the window as a key repeat, and is counted there.
+                if (!_keys.Press(detail) || !_focused) return;
                 TapKind? k = detail == _kBackspace ? TapKind.Backspace
                     : detail == _kEnter || detail == _kKpEnter ? TapKind.Enter
                     : detail == _kEscape ? TapKind.Escape : null;
@@ -256,7 +265,7 @@ public sealed unsafe class X11InputTap : IDisposable
     static class XI
     {
         public const int AllMasterDevices = 1;
-        public const int RawKeyPress = 13, RawButtonPress = 15, RawButtonRelease = 16;
+        public const int RawKeyPress = 13, RawKeyRelease = 14, RawButtonPress = 15, RawButtonRelease = 16;
         const string Lib = "libXi.so.6";
         [DllImport(Lib)] public static extern int XIQueryVersion(IntPtr dpy, int* major, int* minor);
         [DllImport(Lib)] public static extern int XISelectEvents(IntPtr dpy, IntPtr win, XIEventMask* masks, int n);
