@@ -614,6 +614,9 @@ public sealed class SocketConnection : Game.ISessionLink
 
     internal bool IsPolling => Transport == "polling";
 
+    /// <summary>Done once the connection is closing and every queued frame has been taken (by a poll or the WebSocket writer).</summary>
+    internal Task OutgoingDrained => _outgoing.Reader.Completion;
+
     /// <summary>True when the session began on polling (and may have moved to WebSocket since).</summary>
     internal bool WasPolling { get; }
 

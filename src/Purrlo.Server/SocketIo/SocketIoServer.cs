@@ -161,13 +161,17 @@ public sealed class SocketIoServer
         _connections[conn.Sid] = conn;
         _ = conn.RunConnectTimeoutAsync();
         _log.LogInformation("connection {Conn} opened from {Remote} ({Transport})", conn.LogId, remote, transport);
-        _ = conn.Closed.ContinueWith(t =>
+        _ = conn.Closed.ContinueWith(async t =>
         {
-            _connections.TryRemove(conn.Sid, out _);
-            _postLocks.TryRemove(conn.Sid, out _);
             _log.LogInformation("connection {Conn} closed: {Reason}", conn.LogId, t.Result);
             try { OnDisconnect?.Invoke(conn, t.Result); }
             catch (Exception ex) { _log.LogError(ex, "disconnect handler failed"); }
+            // A polling client hears of the end only from its next poll: what was queued before the close (the
+            // disconnect packet, the last events) waits for that poll, for as long as a poll may take to come.
+            if (conn.IsPolling)
+                await Task.WhenAny(conn.OutgoingDrained, Task.Delay(_options.PingInterval + _options.PingTimeout));
+            _connections.TryRemove(conn.Sid, out _);
+            _postLocks.TryRemove(conn.Sid, out _);
         }, TaskScheduler.Default);
         return conn;
     }

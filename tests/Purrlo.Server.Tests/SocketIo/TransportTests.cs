@@ -268,3 +268,32 @@ public class RobustnessTests
         Assert.Contains("\"upgrades\":[\"websocket\"]", open);
     }
 }
+
+public class PollingCloseTests
+{
+    [Fact]
+    public async Task A_kick_with_no_poll_waiting_still_reaches_the_client_on_its_next_poll_then_the_session_goes()
+    {
+        await using var echo = await EchoServer.StartAsync();
+        using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{echo.Port}/") };
+        var open = await http.GetStringAsync("socket.io/?EIO=4&transport=polling");
+        var sid = JsonDocument.Parse(open[1..]).RootElement.GetProperty("sid").GetString()!;
+        string url = $"socket.io/?EIO=4&transport=polling&sid={sid}";
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.PostAsync(url, new StringContent("40"))).StatusCode);
+        Assert.StartsWith("40{\"sid\":", await http.GetStringAsync(url));
+
+        // The client is between two polls (a loaded machine, a slow client) when the server ends the session.
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.PostAsync(url, new StringContent("42[\"echo\",\"x\"]\u001e42[\"kick\"]"))).StatusCode);
+        Assert.Equal("server disconnect", await echo.FirstDisconnect.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+
+        // Its next poll brings what was sent before the end, and the end itself.
+        var last = await http.GetAsync(url);
+        Assert.Equal(System.Net.HttpStatusCode.OK, last.StatusCode);
+        var packets = (await last.Content.ReadAsStringAsync()).Split('\u001e');
+        Assert.Equal(["42[\"echoed\",\"x\"]", "41"], packets);
+
+        // Then the session is gone.
+        for (int i = 0; i < 500 && (await http.GetAsync(url)).StatusCode != System.Net.HttpStatusCode.BadRequest; i++) await Task.Delay(10);
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await http.GetAsync(url)).StatusCode);
+    }
+}
