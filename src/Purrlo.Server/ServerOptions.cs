@@ -57,7 +57,8 @@ public sealed class ServerOptions
     /// <summary>Cluster mode (the stand-alone server's --cluster); null runs the single-process server.</summary>
     public Cluster.ClusterSettings? Cluster { get; set; }
 
-    /// <summary>Total play time a tourist login allows, and the period after which a device may try again.</summary>
+    /// <summary>Total play time a tourist login allows, and the period after which a device may try again; both on
+    /// the real clock (<see cref="Clock"/>), whatever the <see cref="TimeScale"/>.</summary>
     public TimeSpan TouristPlayLimit { get; set; } = TimeSpan.FromHours(1);
     public TimeSpan TouristRetryAfter { get; set; } = TimeSpan.FromDays(15);
 

@@ -39,6 +39,8 @@ public sealed class GameSession
     public string? DeviceId { get; set; }
     public PlayerState? State { get; set; }
     public long LoginAtMs { get; set; }
+    /// <summary>The login on the real clock (the tourist's play time is a person's time, never sped up).</summary>
+    public long LoginAtRealMs { get; set; }
     public bool Tourist { get; set; }
     /// <summary>Set once the session's play time has been written back.</summary>
     public bool Accounted { get; set; }

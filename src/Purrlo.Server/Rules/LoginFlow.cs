@@ -151,6 +151,7 @@ public sealed class LoginFlow
         else await _ctx.Store.SavePlayerAsync(p);
 
         s.LoginAtMs = now;
+        s.LoginAtRealMs = RealNowMs;
         s.Phase = SessionPhase.LoggedIn;
         s.Emit(S2C.AllBasicItems, _ctx.AllBasicItems);
         s.Emit(S2C.AllShopItems, _ctx.Catalogue.AllShopItemsPayload(now));
@@ -200,10 +201,18 @@ public sealed class LoginFlow
         s.Emit(S2C.SvrRspOver);
     }
 
+    /// <summary>
+    /// Now on the real clock. The tourist limits (an hour of play, one trial in 15 days) are about a person's time:
+    /// they follow the real clock also when the game clock runs faster (<see cref="ServerOptions.TimeScale"/>).
+    /// </summary>
+    long RealNowMs => _ctx.Options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
     async Task OnForceTouristLogin(GameSession s, SocketEvent ev)
     {
         var p = s.State!.Player;
-        long now = _ctx.NowMs;
+        long now = RealNowMs;
+        // A trial stamped ahead of now (by a sped-up game clock of an earlier version, or a clock set back) counts from now.
+        if (p.TouristSinceMs > now) p.TouristSinceMs = now;
         if (p.TouristSinceMs == 0 || now - p.TouristSinceMs >= (long)_ctx.Options.TouristRetryAfter.TotalMilliseconds)
         {
             p.TouristSinceMs = now;
@@ -283,7 +292,7 @@ public sealed class LoginFlow
         long played = Math.Max(0, now - s.LoginAtMs);
         p.LastLogoutMs = now;
         p.TotalGameMs += played;
-        if (s.Tourist) p.TouristPlayedMs += played;
+        if (s.Tourist) p.TouristPlayedMs += Math.Max(0, RealNowMs - s.LoginAtRealMs);
         // The whole state: the cat's meters move on every tick without a save of their own.
         await _ctx.Store.SaveAsync(s.State);
     }

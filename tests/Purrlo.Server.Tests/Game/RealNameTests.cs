@@ -151,6 +151,41 @@ public class RealNameTests
         Assert.Equal("loginOk", (await later.UntilAsync("loginOk")).Last().Name);
     }
 
+    [Fact]
+    public async Task The_tourist_hour_and_the_retry_period_follow_the_real_clock_when_the_game_clock_runs_faster()
+    {
+        var clock = new ManualClock(DateTimeOffset.UtcNow);
+        await using var f = await ServerFixture.StartAsync(o => { o.RealNameRequired = true; o.Clock = clock; o.TimeScale = 60; });
+        // A tourist login, a while of play on the real clock, the end: the login's answer.
+        async Task<string> play(TimeSpan playFor)
+        {
+            string answer;
+            await using (var c = await f.ConnectAsync())
+            {
+                await c.AuthenticateAsync("tourist-fast");
+                await c.UntilAsync("mustCheckRealPerson");
+                await c.SendAsync("forceTouristLogin", "");
+                Received? r;
+                do r = await c.NextAsync(); while (r is not null && r.Name is not ("loginOk" or "loginFailed"));
+                answer = r?.Name ?? "closed";
+                clock.Advance(playFor);
+            }
+            await WaitUntil(() => f.Server.Context.SessionsByDevice.IsEmpty);
+            return answer;
+        }
+        // Thirty real minutes are thirty game hours: the hour is not used up by them.
+        Assert.Equal("loginOk", await play(TimeSpan.FromMinutes(30)));
+        Assert.Equal("loginOk", await play(TimeSpan.FromMinutes(29)));
+        Assert.Equal("loginOk", await play(TimeSpan.FromMinutes(2)));
+        Assert.Equal("loginFailed", await play(TimeSpan.Zero));
+
+        // Fifteen game days pass in six real hours: no new trial yet; after fifteen real days, a new one.
+        clock.Advance(TimeSpan.FromHours(7));
+        Assert.Equal("loginFailed", await play(TimeSpan.Zero));
+        clock.Advance(TimeSpan.FromDays(15));
+        Assert.Equal("loginOk", await play(TimeSpan.Zero));
+    }
+
     internal static async Task WaitUntil(Func<bool> cond)
     {
         var end = DateTime.UtcNow.AddSeconds(5);
