@@ -180,6 +180,13 @@ for _ in $(seq 1 600); do
   kill -0 "$game_pid" 2>/dev/null || break
   sleep 0.1
 done
+# A second game on the same data folder while this one runs: its embedded server refuses the store the first
+# one holds; the game says so (and shows the player a box), and exits non-zero; the first one plays on.
+DISPLAY="$display" dotnet "$dll" --data-dir "$work/data-term" --window 270x480 --exit-after-frames 90 >"$work/second.log" 2>&1
+second_rc=$?
+check "a second game on the same data folder exits non-zero (got $second_rc)" test "$second_rc" = 5
+check "a second game on the same data folder says the store is in use" grep -q "is in use by another Purrlo server" "$work/second.log"
+check "the first game plays on beside it" kill -0 "$game_pid"
 kill -TERM "$game_pid" 2>/dev/null
 term_rc=""
 for _ in $(seq 1 300); do
