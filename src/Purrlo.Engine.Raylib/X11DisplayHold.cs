@@ -34,16 +34,20 @@ public sealed unsafe class X11DisplayHold : IDisposable
     /// missing, the display does not answer (a local server that exists is given <paramref name="patience"/> to finish a
     /// reset), or it has no GLX.
     /// </summary>
-    public static X11DisplayHold? TryOpen(out string reason, TimeSpan? patience = null)
+    public static X11DisplayHold? TryOpen(out string reason, TimeSpan? patience = null) =>
+        TryOpen(Environment.GetEnvironmentVariable("DISPLAY"), out reason, patience);
+
+    /// <summary>As <see cref="TryOpen(out string, TimeSpan?)"/>, for a display given by name.</summary>
+    public static X11DisplayHold? TryOpen(string? name, out string reason, TimeSpan? patience = null)
     {
         LastRefusals = 0;
-        string? name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) { reason = "DISPLAY is not set"; return null; }
         if (!Xlib.Available) { reason = "libX11 is not installed"; return null; }
         var clock = Stopwatch.StartNew();
         var wait = patience ?? ResetPatience;
+        var nameBytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
         IntPtr dpy;
-        while ((dpy = Xlib.Open(null)) == IntPtr.Zero)
+        while ((dpy = Open(nameBytes)) == IntPtr.Zero)
         {
             LastRefusals++;
             // A server that is there (its socket takes connections) but refuses is resetting; one that is not there
@@ -84,6 +88,11 @@ public sealed unsafe class X11DisplayHold : IDisposable
             catch (System.Net.Sockets.SocketException) { }
         }
         return false;
+    }
+
+    static IntPtr Open(byte[] name)
+    {
+        fixed (byte* p = name) return Xlib.Open(p);
     }
 
     /// <summary>The Unix socket of a local display name (":1", ":1.0", "unix:1"); null for a remote one.</summary>
