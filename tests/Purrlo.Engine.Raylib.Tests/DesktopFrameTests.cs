@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Purrlo.Engine.Raylib.Text;
 
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Purrlo.Engine.Raylib.Tests;
 
 /// <summary>
