@@ -96,7 +96,7 @@ public sealed class DesktopHost : IDisposable
     public static DesktopHost Start(DesktopHostOptions o)
     {
         // The display stays held from this check until the window is open (see X11DisplayHold).
-        var display = X11DisplayHold.TryOpen(out _) ?? throw new DisplayUnavailableException(DisplayUnavailableException.Text);
+        var display = X11DisplayHold.TryOpen(out string why) ?? throw new DisplayUnavailableException($"{DisplayUnavailableException.Text}: {why}");
         var early = new List<string>();
         var problems = new List<string>(); // logged as errors, like the settings' problems
         string dataDir;

@@ -44,7 +44,8 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open((int Width, int Height)? size, float logicalWidth = 1080, float logicalHeight = 1920,
         (int X, int Y)? position = null, (int Width, int Height)? remembered = null, X11DisplayHold? display = null)
     {
-        var hold = display ?? X11DisplayHold.TryOpen(out _) ?? throw new DisplayUnavailableException(DisplayUnavailableException.Text);
+        string why = "";
+        var hold = display ?? X11DisplayHold.TryOpen(out why) ?? throw new DisplayUnavailableException($"{DisplayUnavailableException.Text}: {why}");
         try
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
