@@ -95,14 +95,25 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static DesktopHost Start(DesktopHostOptions o)
     {
-        if (!DesktopWindow.CanOpenDisplay()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
-        string dataDir = Path.GetFullPath(o.DataDirectory ?? StorageSystem.DefaultDataDirectory());
-        Directory.CreateDirectory(dataDir);
+        // The display stays held from this check until the window is open (see X11DisplayHold).
+        var display = X11DisplayHold.TryOpen(out string why) ?? throw new DisplayUnavailableException($"{DisplayUnavailableException.Text}: {why}");
         var early = new List<string>();
         var problems = new List<string>(); // logged as errors, like the settings' problems
-        // Font first: a missing font is reported before any window appears.
-        var choice = DesktopFont.Locate(o.Font, problems.Add);
-        var window = DesktopWindow.Open(o.Window, position: o.WindowPosition, remembered: o.RememberedWindow);
+        string dataDir;
+        FontChoice choice;
+        try
+        {
+            dataDir = Path.GetFullPath(o.DataDirectory ?? StorageSystem.DefaultDataDirectory());
+            Directory.CreateDirectory(dataDir);
+            // Font first: a missing font is reported before any window appears.
+            choice = DesktopFont.Locate(o.Font, problems.Add);
+        }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
+        var window = DesktopWindow.Open(o.Window, position: o.WindowPosition, remembered: o.RememberedWindow, display: display);
         DesktopFont? font = null;
         try
         {

@@ -11,8 +11,8 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 
 /// <summary>
 /// The desktop window: resizable, titled "Purrlo", portrait, capped at 60 frames per second, F11 for full
-/// screen. raylib does not stop after a failed window and crashes a few calls later, so the display is
-/// checked before and after the window is asked for.
+/// screen. raylib 5.5 does not stop after a failed window (it crashes inside InitWindow, setting up GL that was
+/// never loaded), so the display is checked and held before the window is asked for (see <see cref="X11DisplayHold"/>).
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -23,24 +23,14 @@ public sealed class DesktopWindow : IDisposable
     (int X, int Y) _windowedPos;
 
     /// <summary>
-    /// True when the X display named by DISPLAY accepts a connection. raylib's window code is built for X11
-    /// (Wayland sessions reach it through XWayland's DISPLAY) and crashes when the display cannot be opened,
-    /// so the display is tried here first.
+    /// True when the X display named by DISPLAY accepts a connection and offers GLX. raylib's window code is built
+    /// for X11 (Wayland sessions reach it through XWayland's DISPLAY) and crashes when it cannot open its window, so
+    /// the display is tried first; to open the window, hold the display with <see cref="X11DisplayHold"/> instead.
     /// </summary>
-    public static unsafe bool CanOpenDisplay()
+    public static bool CanOpenDisplay()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
-        try
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
-            var display = ((delegate* unmanaged<byte*, IntPtr>)open)(null); // null = the DISPLAY variable
-            if (display == IntPtr.Zero) return false;
-            ((delegate* unmanaged<IntPtr, int>)close)(display);
-            return true;
-        }
-        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
+        using var hold = X11DisplayHold.TryOpen(out _);
+        return hold != null;
     }
 
     /// <summary>
@@ -48,16 +38,24 @@ public sealed class DesktopWindow : IDisposable
     /// corner of a window remembered from the last run) is used only while the window stays on the monitor.
     /// A <paramref name="remembered"/> size (the last run's window, used when no size is asked for) is kept only
     /// while it fits the monitor: on a smaller screen than last time the window would reach past its edges.
+    /// <paramref name="display"/> is a connection the caller took when it checked the display (see
+    /// <see cref="X11DisplayHold"/>); without one the window takes its own. It is released once the window is open.
     /// </summary>
     public static DesktopWindow Open((int Width, int Height)? size, float logicalWidth = 1080, float logicalHeight = 1920,
-        (int X, int Y)? position = null, (int Width, int Height)? remembered = null)
+        (int X, int Y)? position = null, (int Width, int Height)? remembered = null, X11DisplayHold? display = null)
     {
-        if (!CanOpenDisplay()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: text is antialiased by its atlas, and 4x samples cost a software renderer dearly.
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        var first = size ?? (540, 960);
-        InitWindow(first.Width, first.Height, Title);
+        string why = "";
+        var hold = display ?? X11DisplayHold.TryOpen(out why) ?? throw new DisplayUnavailableException($"{DisplayUnavailableException.Text}: {why}");
+        try
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            // No multisampling: text is antialiased by its atlas, and 4x samples cost a software renderer dearly.
+            SetConfigFlags(ConfigFlags.ResizableWindow);
+            var first = size ?? (540, 960);
+            // The held connection keeps the server from resetting between the check and raylib's own connection.
+            InitWindow(first.Width, first.Height, Title);
+        }
+        finally { hold.Dispose(); }
         if (!IsWindowReady()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
         var w = new DesktopWindow { _open = true };
         if (size is null && remembered is { } last)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Purrlo.Engine.Raylib.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -38,6 +39,9 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         _font = font;
         _atlas = font.Pages;
         _viewport = new Viewport(540, 960, 1080, 1920);
+        // A native function is bound on its first call, which allocates (40 bytes for this one). The sweep's first
+        // release can come in any frame long after start-up, so it is bound now, before the first frame.
+        Marshal.Prelink(typeof(Raylib_cs.Raylib).GetMethod(nameof(UnloadTexture), [typeof(RlTexture)])!);
     }
 
     public Viewport Viewport => _viewport;

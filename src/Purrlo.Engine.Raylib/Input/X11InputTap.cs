@@ -141,6 +141,13 @@ public sealed unsafe class X11InputTap : IDisposable
 
     void Loop()
     {
+        try { Read(); }
+        // The connection belongs to this thread: it is closed here, once nothing reads from it any more.
+        finally { X.XCloseDisplay(_display); }
+    }
+
+    void Read()
+    {
         int fd = X.XConnectionNumber(_display);
         var ev = stackalloc long[24];
         while (!_stop)
@@ -231,8 +238,9 @@ public sealed unsafe class X11InputTap : IDisposable
     {
         if (_stop) return;
         _stop = true;
+        // The reading thread closes its own connection when it sees the flag (within its 100 ms poll); waiting
+        // for it here only keeps it from outliving the window for long.
         _thread.Join(1000);
-        X.XCloseDisplay(_display);
         if (_queryDisplay != IntPtr.Zero) X.XCloseDisplay(_queryDisplay);
     }
 

@@ -230,8 +230,36 @@ public sealed class GlyphCache : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { _worker?.Wait(2000); } catch (AggregateException) { }
-        if (_pin.IsAllocated) _pin.Free();
+        Task? worker;
+        lock (_prefetchLock) worker = _worker;
+        // The worker stops after its current slice, but a loaded machine can take longer than the wait: the font's
+        // bytes stay pinned until it has stopped, since native code may still be reading them.
+        bool stopped = true;
+        if (worker is not null)
+        {
+            try { stopped = worker.Wait(DisposeWait); } catch (AggregateException) { }
+        }
+        if (stopped) FreePin();
+        else worker!.ContinueWith(_ => FreePin(), TaskScheduler.Default);
+    }
+
+    /// <summary>How long <see cref="Dispose"/> waits for the worker before leaving the unpinning to it (tests).</summary>
+    internal TimeSpan DisposeWait { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Whether the font's bytes are still pinned for the rasteriser (tests).</summary>
+    internal bool FontPinned { get { lock (_prefetchLock) return _pin.IsAllocated; } }
+
+    /// <summary>Set when the pin was let go while the worker was still running (tests: it must never be).</summary>
+    internal bool UnpinnedWhileRasterising { get; private set; }
+
+    void FreePin()
+    {
+        lock (_prefetchLock)
+        {
+            if (!_pin.IsAllocated) return;
+            if (_worker is { IsCompleted: false }) UnpinnedWhileRasterising = true;
+            _pin.Free();
+        }
     }
 
     readonly record struct RasterGlyph(int Size, int Codepoint, int Width, int Height, int OffsetX, int OffsetY, byte[] Alpha);
