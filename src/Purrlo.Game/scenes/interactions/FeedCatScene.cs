@@ -41,12 +41,14 @@ public class FeedCatScene : MyNetSceneBase
     protected override void Start()
     {
         var profile = PlayerProfile.getInst();
-        loadAllAnisFromAtlas(true, profile.myCatMainSpriteAtlasCache);
         bool tutorialDone = profile.ttState.feedCat != 0;
         transFoodParent?.SetActive(tutorialDone);
         transTutorial?.SetActive(!tutorialDone);
+        // The scene holds one reference to the cat's atlas: the tutorial's picture binds from it without letting
+        // go, the animations then bind and release it once.
         if (!tutorialDone && foodImgForTutorial != null)
-            loadAllMyDyLoadImgFromAtlas([foodImgForTutorial], true, profile.myCatMainSpriteAtlasCache);
+            loadAllMyDyLoadImgFromAtlas([foodImgForTutorial], false, profile.myCatMainSpriteAtlasCache);
+        loadAllAnisFromAtlas(true, profile.myCatMainSpriteAtlasCache);
         try
         {
             profile.updatePlayerGoldAndLove();
