@@ -70,6 +70,19 @@ public class ShopTutorialTests
         rig.Host.RunFrame();
     }
 
+    /// <summary>The skip button is drawn above the row's copy and does not cover it.</summary>
+    private static void skipClearOfTheCopy(ShopTutorial t)
+    {
+        Ui.ForceLayout();
+        var copy = t.Node.Children.Last(c => c.GetComponent<ShopItemUI>() != null);
+        var skip = t.transSkip!;
+        Assert.True(t.Node.Children.ToList().IndexOf(skip) > t.Node.Children.ToList().IndexOf(copy), "the skip button under the copy");
+        var c = copy.ScreenRect;
+        var k = skip.ScreenRect;
+        Assert.False(c.X < k.XMax && k.X < c.XMax && c.Y < k.YMax && k.Y < c.YMax, "the skip button " + k + " over the copy " + c);
+        Assert.True(k.Y >= 0 && k.YMax <= UiKit.ScreenSize.Y, "the skip button on the screen: " + k);
+    }
+
     [Fact]
     public async Task A_new_player_is_led_through_the_containers_the_food_tab_the_food_and_the_scroll_hint()
     {
@@ -84,6 +97,7 @@ public class ShopTutorialTests
         {
             Assert.Equal(item.strName, pointedAt());
             Assert.True(t!.transHand!.ActiveSelf);
+            skipClearOfTheCopy(t);
             // A tap on the copy opens the real purchase dialog, without its close button.
             var copy = t.Node.Children.Last(c => c.GetComponent<ShopItemUI>() != null);
             rig.Click(copy.FindDeep("imgBk")!);
@@ -105,6 +119,7 @@ public class ShopTutorialTests
         foreach (var item in food)
         {
             Assert.Equal(item.strName, pointedAt());
+            skipClearOfTheCopy(t);
             buy(rig, item.strCodeName);
         }
         Assert.True(t.transScrollTip!.ActiveSelf);
