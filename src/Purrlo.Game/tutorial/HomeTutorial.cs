@@ -39,8 +39,9 @@ public class HomeTutorial : TutorialBase
     public const string strCurtain = "chuanglian";
     /// <summary>The hand's label stays above the room's menu bar.</summary>
     public const float fLowestLabelY = 260f;
-    // Two lines, broken after a clause: a line must not end inside a word.
-    public const string strNoLoveTip = "你目前的<color=#f99d32>爱心不足</color>，暂时无法操作，\n<color=#f99d32>爱心等级</color>升级后自动解锁，点击屏幕继续";
+    public const string strNoLoveTip = "你目前的<color=#f99d32>爱心不足</color>，暂时无法操作，<color=#f99d32>爱心等级</color>升级后自动解锁，点击屏幕继续";
+    /// <summary>The same tip as shown: two lines broken after its first clause, so that no line ends inside a word.</summary>
+    public static readonly string strNoLoveTipShown = strNoLoveTip.Replace("操作，", "操作，\n", StringComparison.Ordinal);
 
     public eTutStep eCurStep = eTutStep.eMoveBk;
     public HomeScene? homeScene;
@@ -377,7 +378,7 @@ public class HomeTutorial : TutorialBase
         // Between the overlay's buttons and the room's menu bar, clear of both; the skip button goes up between
         // the top bar and the overlay's title.
         setTipHeight(fLowTipHeight);
-        setTipPos(fLowTipY, strNoLoveTip);
+        setTipPos(fLowTipY, strNoLoveTipShown);
         placeSkip(fSkipHighY);
         eCurStep = eTutStep.eClickWaitCat;
     }
@@ -385,7 +386,7 @@ public class HomeTutorial : TutorialBase
     /// <summary>Distance from the screen's top of the skip button's centre: usually, and while the overlay is up.</summary>
     public const float fSkipY = 440f, fSkipHighY = 253f;
     /// <summary>The low tip over the overlay: its height and its centre's height above the screen's bottom.</summary>
-    public const float fLowTipHeight = 170f, fLowTipY = 351f;
+    public const float fLowTipHeight = 180f, fLowTipY = 352f;
     private float _fTipHeight;
 
     private void placeSkip(float fromTop, bool left = false)

@@ -196,8 +196,9 @@ public class ShopTutorial : TutorialBase, IShopTutorial
         var k = transSkip.ScreenRect;
         bool overlap = c.X < k.XMax && k.X < c.XMax && c.Y < k.YMax && k.Y < c.YMax;
         if (!overlap) return;
+        // Screen rectangles count upwards from the bottom: the skip button's bottom goes above the copy's top.
         float scale = MathF.Max(0.0001f, transSkip.LossyScale.Y);
-        transSkip.LocalPosition += new Vector3(0, (k.YMax - c.Y + 24) / scale, 0);
+        transSkip.LocalPosition += new Vector3(0, (c.YMax - k.Y + 24) / scale, 0);
     }
 
     public void onEatAbleTabClick(Toggle toggle)

@@ -192,6 +192,25 @@ public class ShopTutorialTests
     }
 
     [Fact]
+    public async Task A_row_at_the_bottom_of_the_list_keeps_the_skip_button_above_and_clear_of_it()
+    {
+        await using var rig = shop();
+        rig.Host.RunFrames(3);
+        var t = tutorial()!;
+        var low = new Node("low", t.Node.Parent) { Size = new Vector2(900, 200) };
+        low.AddComponent<ShopItemUI>().item = byCode("dafanpen");
+        low.Position = new Vector3(540, 120, 0);
+        t.showObj(low);
+        skipClearOfTheCopy(t);
+        // A row higher up leaves the skip button in its corner.
+        low.Position = new Vector3(540, 900, 0);
+        t.showObj(low);
+        skipClearOfTheCopy(t);
+        Ui.ForceLayout();
+        Assert.True(t.transSkip!.ScreenRect.Y < 100, "the skip button back in its corner: " + t.transSkip.ScreenRect);
+    }
+
+    [Fact]
     public async Task A_row_low_on_the_screen_gets_the_hand_above_it_turned()
     {
         await using var rig = shop();
