@@ -405,15 +405,22 @@ public class HomeTutorial : TutorialBase
         if (c.X < k.XMax && k.X < c.XMax && c.Y < k.YMax && k.Y < c.YMax) placeSkip(fSkipY, left: true);
     }
 
-    /// <summary>Sets the tip's height (0 = back to its own), its text box following.</summary>
+    private float _fTipTextHeight;
+
+    /// <summary>
+    /// Sets the tip's height (0 = back to its own). A lowered tip keeps less margin round its text, so that two
+    /// lines keep their size.
+    /// </summary>
     private void setTipHeight(float h)
     {
         if (transTip == null) return;
-        if (_fTipHeight <= 0) _fTipHeight = transTip.Size.Y;
-        float target = h > 0 ? h : _fTipHeight;
-        float dy = target - transTip.Size.Y;
-        transTip.Size += new Vector2(0, dy);
-        if (tipText != null) tipText.Node.Size += new Vector2(0, dy);
+        if (_fTipHeight <= 0)
+        {
+            _fTipHeight = transTip.Size.Y;
+            _fTipTextHeight = tipText?.Node.Size.Y ?? 0;
+        }
+        transTip.Size = new Vector2(transTip.Size.X, h > 0 ? h : _fTipHeight);
+        if (tipText != null) tipText.Node.Size = new Vector2(tipText.Node.Size.X, h > 0 ? h - 36 : _fTipTextHeight);
     }
 
     public const float fTipWiden = 230f;
