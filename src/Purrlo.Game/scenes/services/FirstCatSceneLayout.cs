@@ -67,7 +67,7 @@ public static class FirstCatSceneLayout
             titleItem(p1, "item1_title", "照顾它的日常", "猫咪的一天离不开你", new Vector2(0, 760)),
             tipItem(p1, "item1_food", "demo/4主页/主页放置小饭碗", "添粮换水", "饭盆和水盆空了记得添满，\n它会按时来吃", UiKit.Butter, new Vector2(0, 380)),
             tipItem(p1, "item1_litter", "ItemIcons/xiaomaoshapen", "清理猫砂", "猫砂盆要勤打扫，干净的猫咪更健康", UiKit.Mint, new Vector2(0, 20)),
-            tipItem(p1, "item1_love", "ui/act_touch", "陪伴互动", "摸摸它、给它梳毛、陪它玩，它会越来越爱你", UiKit.Rose, new Vector2(0, -340)),
+            tipItem(p1, "item1_love", "ui/act_touch", "陪伴互动", "摸摸它、给它梳毛、陪它玩，\n它会越来越爱你", UiKit.Rose, new Vector2(0, -340)),
             hintItem(p1, "item1_next", new Vector2(0, -700)),
         };
         pages.Add(new TransArray { ayTrans = items1.ToArray() });
