@@ -89,13 +89,10 @@ public class JourneyTests
             game.Host.TypeText("  团子  ");
             game.RunFrame();
             game.TapAt(Empty);
+            // The accepted name opens the next page; a tap on a page all shown, the one after.
             game.PumpUntil(() => fc.lastSavedCatName == "团子" && game.FindComponent<BlockAll>() == null, "the name check");
-            Assert.Equal(0, fc.nCurPage);
-            game.TapAt(Empty); // the same name: no second check, the next page at once
             Assert.Equal(1, fc.nCurPage);
-            Assert.Null(game.FindComponent<BlockAll>());
             waitPage(game, fc, 1);
-            game.TapAt(Empty);
             game.TapAt(Empty);
             waitPage(game, fc, 2);
 

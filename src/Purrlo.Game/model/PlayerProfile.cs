@@ -67,11 +67,21 @@ public partial class PlayerProfile : AccountInfo
     public long totalGameCount;
     public long tPlayerLastLogin;
     public long tPlayerLastLogout;
-    /// <summary>Levels by which the last response raised <see cref="nOnceMaxLoveLevel"/>; the home scene resets it.</summary>
+    /// <summary>
+    /// Levels by which the responses since the home scene last showed the unlocks raised <see cref="nOnceMaxLoveLevel"/>;
+    /// the home scene resets it. Rises add up: a petting sends several answers, and the one that crossed a level
+    /// is seldom the last.
+    /// </summary>
     public int nLastMaxLoveLevelChanged;
     /// <summary>Change of <see cref="nCurLoveLevel"/> in the last response; the home scene resets it.</summary>
     public int nLastLoveLevelChanged;
     public long catHairBallCount;
+
+    /// <summary>Keeps a response's rise of the highest love level for the home scene's unlock notice.</summary>
+    public void addMaxLoveLevelRise(int nChanged)
+    {
+        if (nChanged > 0) nLastMaxLoveLevelChanged = (int)Math.Min(int.MaxValue, (long)Math.Max(0, nLastMaxLoveLevelChanged) + nChanged);
+    }
     public RealPersonInfo? realPerson;
     public TutorialState ttState = new();
     public MyCat? myCat;

@@ -234,7 +234,7 @@ public abstract partial class MyNetSceneBase
         p.nCurLoveLevel = nCurLoveLevel;
         p.nOnceMaxLoveLevel = nOnceMaxLoveLevel;
         p.nLastLoveLevelChanged = nLoveLevelChanged;
-        p.nLastMaxLoveLevelChanged = nMaxLoveLevelChanged;
+        p.addMaxLoveLevelRise(nMaxLoveLevelChanged);
         p.updatePlayerGoldAndLove();
         if (getSceneType() == tipScene) onPlusLoveTip(nPlus);
     }

@@ -40,6 +40,8 @@ public class HomeTutorial : TutorialBase
     /// <summary>The hand's label stays above the room's menu bar.</summary>
     public const float fLowestLabelY = 260f;
     public const string strNoLoveTip = "你目前的<color=#f99d32>爱心不足</color>，暂时无法操作，<color=#f99d32>爱心等级</color>升级后自动解锁，点击屏幕继续";
+    /// <summary>The same tip as shown: two lines broken after its first clause, so that no line ends inside a word.</summary>
+    public static readonly string strNoLoveTipShown = strNoLoveTip.Replace("操作，", "操作，\n", StringComparison.Ordinal);
 
     public eTutStep eCurStep = eTutStep.eMoveBk;
     public HomeScene? homeScene;
@@ -144,6 +146,8 @@ public class HomeTutorial : TutorialBase
                 homeScene?.setWaitInteractive(false);
                 bk?.moveFirstPage();
                 transTip?.SetActive(false);
+                setTipHeight(0);
+                placeSkip(fSkipY);
                 eCurStep = eTutStep.ePreClickChuangLian;
                 break;
             case eTutStep.ePreClickChuangLian:
@@ -154,6 +158,8 @@ public class HomeTutorial : TutorialBase
             case eTutStep.eAfterPlayChuangLian:
                 if (homeScene?.aniCatChuangLian != null && homeScene.aniCatChuangLian.Node.ActiveInHierarchy) return;
                 setBkAlpha(fPointAlpha);
+                // The play ran where the curtain hangs, the skip button aside; now it goes back.
+                placeSkip(fSkipY);
                 homeScene?.homeMainBtn?.Node.SetActive(false);
                 eCurStep = eTutStep.eClickMainMenu;
                 showMenuCopy();
@@ -369,8 +375,52 @@ public class HomeTutorial : TutorialBase
         bringToTop();
         transHand?.SetActive(false);
         widenTip(fTipWiden);
-        setTipPos(300, strNoLoveTip);
+        // Between the overlay's buttons and the room's menu bar, clear of both; the skip button goes up between
+        // the top bar and the overlay's title.
+        setTipHeight(fLowTipHeight);
+        setTipPos(fLowTipY, strNoLoveTipShown);
+        placeSkip(fSkipHighY);
         eCurStep = eTutStep.eClickWaitCat;
+    }
+
+    /// <summary>Distance from the screen's top of the skip button's centre: usually, and while the overlay is up.</summary>
+    public const float fSkipY = 440f, fSkipHighY = 253f;
+    /// <summary>The low tip over the overlay: its height and its centre's height above the screen's bottom.</summary>
+    public const float fLowTipHeight = 180f, fLowTipY = 352f;
+    private float _fTipHeight;
+
+    private void placeSkip(float fromTop, bool left = false)
+    {
+        if (transSkip != null) transSkip.LocalPosition = new Vector3(left ? -W / 2 + 105 : W / 2 - 105, H / 2 - fromTop, 0);
+    }
+
+    /// <summary>The skip button moves to the other side when the copy lies under it.</summary>
+    private void keepSkipClear(Node copy)
+    {
+        if (transSkip == null) return;
+        placeSkip(fSkipY);
+        Ui.ForceLayout();
+        var c = copy.ScreenRect;
+        var k = transSkip.ScreenRect;
+        if (c.X < k.XMax && k.X < c.XMax && c.Y < k.YMax && k.Y < c.YMax) placeSkip(fSkipY, left: true);
+    }
+
+    private float _fTipTextHeight;
+
+    /// <summary>
+    /// Sets the tip's height (0 = back to its own). A lowered tip keeps less margin round its text, so that two
+    /// lines keep their size.
+    /// </summary>
+    private void setTipHeight(float h)
+    {
+        if (transTip == null) return;
+        if (_fTipHeight <= 0)
+        {
+            _fTipHeight = transTip.Size.Y;
+            _fTipTextHeight = tipText?.Node.Size.Y ?? 0;
+        }
+        transTip.Size = new Vector2(transTip.Size.X, h > 0 ? h : _fTipHeight);
+        if (tipText != null) tipText.Node.Size = new Vector2(tipText.Node.Size.X, h > 0 ? h - 36 : _fTipTextHeight);
     }
 
     public const float fTipWiden = 230f;
@@ -387,6 +437,9 @@ public class HomeTutorial : TutorialBase
         if (tipText != null) tipText.Node.Size += new Vector2(dx, 0);
     }
 
+    /// <summary>The least room between the hand's label and the screen's sides.</summary>
+    public const float fLabelMargin = 32f;
+
     /// <summary>Points the hand as the base does, kept with its label inside the screen.</summary>
     public new void setHandPos(Vector3 pos, bool bHandImgR, string? text, float fTextOffset, TweenClip? controller)
     {
@@ -396,7 +449,7 @@ public class HomeTutorial : TutorialBase
         syncLabelBk();
         Ui.ForceLayout();
         var r = (transHandTextBk ?? handText.Node).ScreenRect;
-        float shift = r.X < 12 ? 12 - r.X : r.X + r.Width > W - 12 ? W - 12 - (r.X + r.Width) : 0;
+        float shift = r.X < fLabelMargin ? fLabelMargin - r.X : r.X + r.Width > W - fLabelMargin ? W - fLabelMargin - (r.X + r.Width) : 0;
         if (shift != 0) handText.Node.LocalPosition += new Vector3(shift / MathF.Max(0.0001f, handText.Node.LossyScale.X), 0, 0);
         syncLabelBk();
     }
@@ -416,6 +469,7 @@ public class HomeTutorial : TutorialBase
         widenTip(-_fTipWidened);
         setTipPos(500, "<color=#f99d32>点击物品</color>房间里各种物品都可以和猫咪互动哦");
         setHandPos(copy.Position + new Vector3(0, -450, 0), false, "点击物品", -170, null);
+        keepSkipClear(copy);
     }
 
     public void onChuangLianClick()

@@ -166,6 +166,7 @@ public class ShopTutorial : TutorialBase, IShopTutorial
             bool turned = y - 200 < 0;
             if (turned) y = pos.Y + 260;
             setHandPos(new Vector3(pos.X, y, 0), turned, null, 0, aniCtrlrHandUD);
+            keepSkipClear(copy);
         }
         else if (nCurTutorial == 1 && copy.GetComponent<Toggle>() is { } toggle)
         {
@@ -178,6 +179,26 @@ public class ShopTutorial : TutorialBase, IShopTutorial
             setHandPos(new Vector3(pos.X + 150, pos.Y - 200, 0), false, null, 0, aniCtrlrHandUD);
         }
         return copy;
+    }
+
+    /// <summary>
+    /// The skip button sits in the bottom corner, above the copies; when a row's copy lies there (a row at the
+    /// end of the list), it moves up just clear of the copy instead of covering its price.
+    /// </summary>
+    public void keepSkipClear(Node copy)
+    {
+        if (transSkip == null) return;
+        var screen = UiKit.ScreenSize;
+        transSkip.LocalPosition = new Vector3(screen.X / 2 - 150, -screen.Y / 2 + 90, 0);
+        transSkip.SetAsLastSibling();
+        Ui.ForceLayout();
+        var c = copy.ScreenRect;
+        var k = transSkip.ScreenRect;
+        bool overlap = c.X < k.XMax && k.X < c.XMax && c.Y < k.YMax && k.Y < c.YMax;
+        if (!overlap) return;
+        // Screen rectangles count upwards from the bottom: the skip button's bottom goes above the copy's top.
+        float scale = MathF.Max(0.0001f, transSkip.LossyScale.Y);
+        transSkip.LocalPosition += new Vector3(0, (c.YMax - k.Y + 24) / scale, 0);
     }
 
     public void onEatAbleTabClick(Toggle toggle)

@@ -167,6 +167,21 @@ public sealed class CommonEventsTests : IDisposable
         return Wire.Finish(b, S2C_MSG_FeedCatRsp.CreateS2C_MSG_FeedCatRsp(b, 17, 3, 1, 4, 2, 1.5f, 0.25f, b.CreateString("my-snack"), 3, 9));
     }
 
+    [Fact]
+    public void A_level_rise_waits_for_the_home_room_through_later_answers_that_raise_nothing()
+    {
+        Open(eScenes.eCatTouch);
+        PushBin("touchCatRsp", Love(S2C_MSG_TouchCatRsp.CreateS2C_MSG_TouchCatRsp));
+        var b = Wire.NewBuilder();
+        // A later stroke the server no longer rewards: the same love, no rise.
+        PushBin("touchCatRsp", Wire.Finish(b, S2C_MSG_TouchCatRsp.CreateS2C_MSG_TouchCatRsp(b, 17, 3, 0, 4, 0, 6)));
+        Assert.Equal((0, 2), (P.nLastLoveLevelChanged, P.nLastMaxLoveLevelChanged));
+        // A second rise before home adds up.
+        b = Wire.NewBuilder();
+        PushBin("touchCatRsp", Wire.Finish(b, S2C_MSG_TouchCatRsp.CreateS2C_MSG_TouchCatRsp(b, 40, 4, 1, 5, 1, 6)));
+        Assert.Equal(3, P.nLastMaxLoveLevelChanged);
+    }
+
     [Theory, MemberData(nameof(LoveCases))]
     public void Love_answers_update_the_profile_and_tip_only_in_their_scene(string ev, eScenes scene, Func<byte[]> payload, int tips)
     {

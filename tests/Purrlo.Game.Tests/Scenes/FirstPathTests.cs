@@ -69,22 +69,17 @@ public class FirstPathTests
         rig.Click(SceneRig.One<MsgBox>().btnOk!.Node);
         rig.Host.RunFrame();
 
-        // A good name passes the check: the step moves past the last item, the page stays.
+        // A good name passes the check, and the next page opens with the answer.
         fc.inputCatName.Focus();
         rig.Host.TypeText("小橘子");
         rig.Host.RunFrame();
-        int step = fc.nCurStep;
         rig.TapAt(Empty);
-        rig.Pump(() => fc.nCurStep == step + 1 && SceneRig.InScene<BlockAll>().Count == 0, "the name check");
-        Assert.Equal(0, fc.nCurPage);
+        rig.Pump(() => fc.nCurPage == 1 && SceneRig.InScene<BlockAll>().Count == 0, "the name check");
         Assert.Equal("小橘子", fc.lastSavedCatName);
+        Assert.Equal(0, fc.nCurStep);
 
-        // The same name again: no new check, the next page opens at once.
-        rig.TapAt(Empty);
-        Assert.Equal(1, fc.nCurPage);
-        Assert.Empty(SceneRig.InScene<BlockAll>());
+        // A tap on a page all shown opens the next one at once.
         waitPage(rig, fc, 1);
-        rig.TapAt(Empty);
         rig.TapAt(Empty);
         Assert.Equal(2, fc.nCurPage);
         waitPage(rig, fc, 2);

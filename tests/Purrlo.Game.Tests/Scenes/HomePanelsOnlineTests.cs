@@ -15,12 +15,8 @@ public class HomePanelsOnlineTests
         fc.inputCatName!.Focus();
         rig.Host.TypeText("小橘子");
         rig.Host.RunFrame();
-        int step = fc.nCurStep;
-        rig.TapAt(FirstPathTests.Empty);
-        rig.Pump(() => fc.nCurStep == step + 1 && SceneRig.InScene<BlockAll>().Count == 0, "the name check");
         rig.TapAt(FirstPathTests.Empty);
         FirstPathTests.waitPage(rig, fc, 1);
-        rig.TapAt(FirstPathTests.Empty);
         rig.TapAt(FirstPathTests.Empty);
         FirstPathTests.waitPage(rig, fc, 2);
         rig.TapAt(FirstPathTests.Empty);

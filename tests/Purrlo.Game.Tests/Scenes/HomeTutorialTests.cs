@@ -68,6 +68,15 @@ public class HomeTutorialTests
         Assert.Empty(SceneRig.InScene<HomeTutorial>());
     }
 
+    private static Rect rectOf(Node n)
+    {
+        Ui.ForceLayout();
+        return n.ScreenRect;
+    }
+
+    private static void apart(Rect a, Rect b, string what) =>
+        Assert.False(a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax, a + " overlaps " + what + " at " + b);
+
     [Fact]
     public async Task A_new_player_swipes_fills_the_three_containers_meets_the_sleeping_cat_the_curtain_and_the_menu()
     {
@@ -104,6 +113,13 @@ public class HomeTutorialTests
         var overlay = SceneRig.One<WaitInteractive>();
         Assert.Contains("你目前的爱心不足，暂时无法操作", plain(t.tipText.Text));
         Assert.True(t.Node.SiblingIndex > overlay.Node.SiblingIndex);
+        // Laid out clear of what it talks about: the tip between the overlay's buttons and the menu bar, in two
+        // lines broken after the first clause; the skip button off the overlay's title.
+        Assert.EndsWith("操作，", plain(t.tipText.Text).Split('\n')[0]);
+        var tip = rectOf(t.transTip);
+        foreach (var b in new[] { "btnFood", "btnPlay", "btnCarding", "btnTouch" }) apart(tip, rectOf(overlay.Node.FindDeep(b)!), b);
+        apart(tip, rectOf(room.homeMainBtn!.Node.FindDeep("btnsParent")!), "the menu bar");
+        apart(rectOf(t.transSkip!), rectOf(overlay.Node.FindDeep("txtTitle")!.Parent!), "the overlay's title");
         // The overlay does not time out under the tutorial.
         rig.Host.AdvanceRealtime(HomeScene.fWaitInteractiveTimeout + 5);
         rig.Host.RunFrames(3);
@@ -118,6 +134,7 @@ public class HomeTutorialTests
         Assert.Equal("点击物品", t.handText.Text);
         var curtain = copies(t).Single();
         Assert.Equal("imgChuangLian", curtain.Name);
+        apart(rectOf(t.transSkip!), rectOf(curtain), "the curtain");
         rig.ClickOpaque(curtain);
         Assert.Equal(Step.eAfterPlayChuangLian, t.eCurStep);
         Assert.True(room.aniCatChuangLian!.Node.ActiveSelf);

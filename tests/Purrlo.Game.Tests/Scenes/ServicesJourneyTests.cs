@@ -12,12 +12,8 @@ public class ServicesJourneyTests
         FirstPathTests.waitPage(rig, fc, 0);
         rig.Host.TypeText("团子");
         rig.Host.RunFrame();
-        int step = fc.nCurStep;
-        rig.TapAt(FirstPathTests.Empty);
-        rig.Pump(() => fc.nCurStep == step + 1 && SceneRig.InScene<BlockAll>().Count == 0, "the name check");
         rig.TapAt(FirstPathTests.Empty);
         FirstPathTests.waitPage(rig, fc, 1);
-        rig.TapAt(FirstPathTests.Empty);
         rig.TapAt(FirstPathTests.Empty);
         FirstPathTests.waitPage(rig, fc, 2);
         rig.Click(rig.Find("btnDone"));

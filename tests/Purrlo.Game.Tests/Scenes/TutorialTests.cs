@@ -70,6 +70,19 @@ public class ShopTutorialTests
         rig.Host.RunFrame();
     }
 
+    /// <summary>The skip button is drawn above the row's copy and does not cover it.</summary>
+    private static void skipClearOfTheCopy(ShopTutorial t)
+    {
+        Ui.ForceLayout();
+        var copy = t.Node.Children.Last(c => c.GetComponent<ShopItemUI>() != null);
+        var skip = t.transSkip!;
+        Assert.True(t.Node.Children.ToList().IndexOf(skip) > t.Node.Children.ToList().IndexOf(copy), "the skip button under the copy");
+        var c = copy.ScreenRect;
+        var k = skip.ScreenRect;
+        Assert.False(c.X < k.XMax && k.X < c.XMax && c.Y < k.YMax && k.Y < c.YMax, "the skip button " + k + " over the copy " + c);
+        Assert.True(k.Y >= 0 && k.YMax <= UiKit.ScreenSize.Y, "the skip button on the screen: " + k);
+    }
+
     [Fact]
     public async Task A_new_player_is_led_through_the_containers_the_food_tab_the_food_and_the_scroll_hint()
     {
@@ -84,6 +97,7 @@ public class ShopTutorialTests
         {
             Assert.Equal(item.strName, pointedAt());
             Assert.True(t!.transHand!.ActiveSelf);
+            skipClearOfTheCopy(t);
             // A tap on the copy opens the real purchase dialog, without its close button.
             var copy = t.Node.Children.Last(c => c.GetComponent<ShopItemUI>() != null);
             rig.Click(copy.FindDeep("imgBk")!);
@@ -105,6 +119,7 @@ public class ShopTutorialTests
         foreach (var item in food)
         {
             Assert.Equal(item.strName, pointedAt());
+            skipClearOfTheCopy(t);
             buy(rig, item.strCodeName);
         }
         Assert.True(t.transScrollTip!.ActiveSelf);
@@ -174,6 +189,25 @@ public class ShopTutorialTests
         var row = new Node("row").AddComponent<ShopItemUI>();
         row.item = item;
         Assert.Equal(expected, ShopTutorial.isSatisfied(row));
+    }
+
+    [Fact]
+    public async Task A_row_at_the_bottom_of_the_list_keeps_the_skip_button_above_and_clear_of_it()
+    {
+        await using var rig = shop();
+        rig.Host.RunFrames(3);
+        var t = tutorial()!;
+        var low = new Node("low", t.Node.Parent) { Size = new Vector2(900, 200) };
+        low.AddComponent<ShopItemUI>().item = byCode("dafanpen");
+        low.Position = new Vector3(540, 120, 0);
+        t.showObj(low);
+        skipClearOfTheCopy(t);
+        // A row higher up leaves the skip button in its corner.
+        low.Position = new Vector3(540, 900, 0);
+        t.showObj(low);
+        skipClearOfTheCopy(t);
+        Ui.ForceLayout();
+        Assert.True(t.transSkip!.ScreenRect.Y < 100, "the skip button back in its corner: " + t.transSkip.ScreenRect);
     }
 
     [Fact]

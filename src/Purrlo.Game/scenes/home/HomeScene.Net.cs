@@ -32,7 +32,7 @@ public partial class HomeScene
         p.nCurLoveLevel = msg.CurLoveLevel;
         p.nOnceMaxLoveLevel = msg.OnceMaxLoveLevel;
         p.nLastLoveLevelChanged = msg.NLoveLevelChanged;
-        p.nLastMaxLoveLevelChanged = msg.NMaxLoveLevelChanged;
+        p.addMaxLoveLevelRise(msg.NMaxLoveLevelChanged);
 
         MyItem? used = null;
         if (msg.UsedMyItem is { } u)

@@ -82,9 +82,13 @@ public class FirstCatScene : MyNetSceneBase
 
     private int pageCount(int page) => page >= 0 && page < transItems.Length ? transItems[page].ayTrans.Length : 0;
 
+    /// <summary>
+    /// The next item of the page, or once the page is all shown the next page: a tap on a finished page
+    /// (or an accepted name) always shows something new.
+    /// </summary>
     public void checkCurStep()
     {
-        if (nCurStep < pageCount(nCurPage)) nCurStep++;
+        if (nCurStep + 1 < pageCount(nCurPage)) nCurStep++;
         else if (nCurPage + 1 < transItems.Length)
         {
             bAllFadeOut = false;

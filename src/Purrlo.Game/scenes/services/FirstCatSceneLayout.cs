@@ -65,9 +65,9 @@ public static class FirstCatSceneLayout
         var items1 = new List<Node?>
         {
             titleItem(p1, "item1_title", "照顾它的日常", "猫咪的一天离不开你", new Vector2(0, 760)),
-            tipItem(p1, "item1_food", "demo/4主页/主页放置小饭碗", "添粮换水", "饭盆和水盆空了记得添满，它会按时来吃", UiKit.Butter, new Vector2(0, 380)),
+            tipItem(p1, "item1_food", "demo/4主页/主页放置小饭碗", "添粮换水", "饭盆和水盆空了记得添满，\n它会按时来吃", UiKit.Butter, new Vector2(0, 380)),
             tipItem(p1, "item1_litter", "ItemIcons/xiaomaoshapen", "清理猫砂", "猫砂盆要勤打扫，干净的猫咪更健康", UiKit.Mint, new Vector2(0, 20)),
-            tipItem(p1, "item1_love", "ui/act_touch", "陪伴互动", "摸摸它、给它梳毛、陪它玩，它会越来越爱你", UiKit.Rose, new Vector2(0, -340)),
+            tipItem(p1, "item1_love", "ui/act_touch", "陪伴互动", "摸摸它、给它梳毛、陪它玩，\n它会越来越爱你", UiKit.Rose, new Vector2(0, -340)),
             hintItem(p1, "item1_next", new Vector2(0, -700)),
         };
         pages.Add(new TransArray { ayTrans = items1.ToArray() });
@@ -78,7 +78,7 @@ public static class FirstCatSceneLayout
         {
             titleItem(p2, "item2_title", "准备好了吗？", "还有几件小事要记住", new Vector2(0, 760)),
             tipItem(p2, "item2_shop", "ItemIcons/tunnayumaoliang", "去商店逛逛", "用猫爪币买些猫粮、猫砂和玩具", UiKit.Sky, new Vector2(0, 380)),
-            tipItem(p2, "item2_run", "ui/icon_hospital", "别让它伤心", "照顾不周的话，猫咪可是会离家出走的", UiKit.Lilac, new Vector2(0, 20)),
+            tipItem(p2, "item2_run", "ui/icon_hospital", "别让它伤心", "照顾不周的话，\n猫咪可是会离家出走的", UiKit.Lilac, new Vector2(0, 20)),
         };
         var doneItem = UiKit.Rect(p2, "item2_done", new Vector2(620, 170), UiKit.Clear, new Vector2(0, -420)).Node;
         UiKit.Button(doneItem, "btnDone", "带它回家", new Vector2(560, 150), UiKit.Peach, default, ctrl.onBtnDone, UiKit.TitleSize);
