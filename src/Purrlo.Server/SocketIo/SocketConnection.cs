@@ -423,8 +423,8 @@ public sealed class SocketConnection : Game.ISessionLink
     /// <summary>Closes the connection when the client has not joined the namespace in time.</summary>
     internal async Task RunConnectTimeoutAsync()
     {
-        try { await Task.Delay(_options.ConnectTimeout, _lifetime.Token); }
-        catch (OperationCanceledException) { return; }
+        // Not thrown when the connection closes first: an exception per connection was measurable under a burst.
+        await Task.Delay(_options.ConnectTimeout, _lifetime.Token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         if (IsConnected || IsClosed) return;
         _log.LogInformation("connection {Conn}: did not join within {Timeout} ms, closing", LogId, (int)_options.ConnectTimeout.TotalMilliseconds);
         Close("connect timeout");
@@ -437,7 +437,8 @@ public sealed class SocketConnection : Game.ISessionLink
         {
             while (!ct.IsCancellationRequested)
             {
-                await Task.Delay(_options.PingInterval, ct);
+                await Task.Delay(_options.PingInterval, ct).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                if (ct.IsCancellationRequested) return;
                 Task pong;
                 lock (_gate)
                 {
@@ -446,6 +447,7 @@ public sealed class SocketConnection : Game.ISessionLink
                 }
                 if (!Enqueue(EnginePacket.Ping)) return;
                 var done = await Task.WhenAny(pong, Task.Delay(_options.PingTimeout, ct));
+                if (ct.IsCancellationRequested) return;
                 if (done != pong)
                 {
                     _log.LogInformation("connection {Conn}: no pong within {Timeout} ms", LogId, (int)_options.PingTimeout.TotalMilliseconds);
@@ -517,40 +519,58 @@ public sealed class SocketConnection : Game.ISessionLink
 
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
+    /// <summary>
+    /// Reads messages until the connection ends. A message that fits one read of the small buffer (nearly all of
+    /// them) is decoded from it; a longer one is assembled in a stream made on first need: a large buffer per
+    /// connection was a good part of what a burst of logins allocated.
+    /// </summary>
     async Task WebSocketReaderAsync(WebSocket ws, CancellationToken abort)
     {
-        var buffer = new byte[16 * 1024];
-        using var message = new MemoryStream();
+        var buffer = new byte[4096];
+        MemoryStream? message = null;
         try
         {
             while (ws.State == WebSocketState.Open)
             {
-                message.SetLength(0);
-                // One large message must not leave every idle connection holding a buffer of its size.
-                if (message.Capacity > 64 * 1024) message.Capacity = 0;
-                WebSocketReceiveResult r;
-                do
+                var r = await ws.ReceiveAsync(buffer.AsMemory(), abort);
+                if (r.MessageType == WebSocketMessageType.Close) { Close("transport close"); return; }
+                var type = r.MessageType;
+                ArraySegment<byte> data;
+                if (r.EndOfMessage && r.Count <= _options.MaxPayload)
                 {
-                    r = await ws.ReceiveAsync(buffer, abort);
-                    if (r.MessageType == WebSocketMessageType.Close) { Close("transport close"); return; }
-                    if (message.Length + r.Count > _options.MaxPayload)
+                    data = new ArraySegment<byte>(buffer, 0, r.Count);
+                }
+                else
+                {
+                    message ??= new MemoryStream();
+                    message.SetLength(0);
+                    // One large message must not leave the connection holding a buffer of its size.
+                    if (message.Capacity > 64 * 1024) message.Capacity = 0;
+                    while (true)
                     {
-                        _log.LogWarning("connection {Conn}: message over {Max} bytes, closing", LogId, _options.MaxPayload);
-                        Close("payload too large");
-                        return;
+                        if (message.Length + r.Count > _options.MaxPayload)
+                        {
+                            _log.LogWarning("connection {Conn}: message over {Max} bytes, closing", LogId, _options.MaxPayload);
+                            Close("payload too large");
+                            return;
+                        }
+                        message.Write(buffer, 0, r.Count);
+                        if (r.EndOfMessage) break;
+                        r = await ws.ReceiveAsync(buffer.AsMemory(), abort);
+                        if (r.MessageType == WebSocketMessageType.Close) { Close("transport close"); return; }
                     }
-                    message.Write(buffer, 0, r.Count);
-                } while (!r.EndOfMessage);
+                    data = new ArraySegment<byte>(message.GetBuffer(), 0, (int)message.Length);
+                }
 
-                if (r.MessageType == WebSocketMessageType.Binary)
+                if (type == WebSocketMessageType.Binary)
                 {
                     _heardOnWebSocket = true;
-                    lock (_inputLock) OnEnginePacket(EngineCodec.DecodeBinary(message.ToArray()));
+                    lock (_inputLock) OnEnginePacket(EngineCodec.DecodeBinary(data.ToArray()));
                 }
                 else
                 {
                     string text;
-                    try { text = StrictUtf8.GetString(message.GetBuffer(), 0, (int)message.Length); }
+                    try { text = StrictUtf8.GetString(data); }
                     catch (DecoderFallbackException) { LogDropped("invalid UTF-8"); continue; }
                     var p = EngineCodec.DecodeText(text);
                     if (p is null) { LogDropped("malformed engine packet"); continue; }
@@ -562,6 +582,10 @@ public sealed class SocketConnection : Game.ISessionLink
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
         {
             Close("transport error");
+        }
+        finally
+        {
+            message?.Dispose();
         }
     }
 
