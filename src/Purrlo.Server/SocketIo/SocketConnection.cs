@@ -474,9 +474,10 @@ public sealed class SocketConnection : Game.ISessionLink
         finally
         {
             Close(IsClosed ? "closed" : "transport error");
-            // Give the writer a moment to flush what is queued (a final "forceClose", a disconnect).
-            var finished = await Task.WhenAny(writer, Task.Delay(2000));
-            if (finished != writer) abort.Cancel();
+            // Give the writer a moment to flush what is queued (a final "forceClose", a disconnect); a wait that
+            // ends with the writer, so that the closed connection is not kept for the whole moment.
+            await writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            if (!writer.IsCompleted) abort.Cancel();
             try { await writer; } catch { }
             ws.Abort();
         }

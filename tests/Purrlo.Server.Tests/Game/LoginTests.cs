@@ -239,6 +239,31 @@ public class LoginTests
         await WaitFor(() => f.Server.Context.SessionsByDevice.IsEmpty, "no session left for the device");
     }
 
+    [Fact]
+    public async Task An_ended_session_is_let_go_at_once_not_when_its_timers_would_fire()
+    {
+        // The authentication watch (45 s) and the cat's tick (30 s) must not keep a session that has ended: after a
+        // burst of logins every one of them would stay in memory that long.
+        await using var f = await ServerFixture.StartAsync();
+        var c = await f.ConnectAsync();
+        await c.LoginAsync("device-gone");
+        var session = WeakSession(f, "device-gone");
+        await c.DisposeAsync();
+        await WaitFor(() => f.Server.Context.SessionsByDevice.IsEmpty, "the session to end");
+
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (session.IsAlive && DateTime.UtcNow < deadline)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            await Task.Delay(50);
+        }
+        Assert.False(session.IsAlive, "the ended session is still reachable");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference WeakSession(ServerFixture f, string device) => new(f.Server.Context.SessionsByDevice[device]);
+
     static async Task WaitFor(Func<bool> condition, string what)
     {
         for (int i = 0; i < 500 && !condition(); i++) await Task.Delay(10);
