@@ -462,11 +462,11 @@ public sealed class SocketConnection : Game.ISessionLink
     // ------------------------------------------------------------------ WebSocket transport
 
     /// <summary>Runs the session over a WebSocket until it ends. Only this method's writer loop sends frames.</summary>
-    internal async Task RunWebSocketAsync(WebSocket ws, bool sendOpen)
+    internal async Task RunWebSocketAsync(WebSocket ws, bool sendOpen, CoalescingStream? batch = null)
     {
         Transport = "websocket";
         using var abort = new CancellationTokenSource();
-        var writer = Task.Run(() => WebSocketWriterAsync(ws, sendOpen, abort));
+        var writer = Task.Run(() => WebSocketWriterAsync(ws, sendOpen, batch, abort));
         try
         {
             await WebSocketReaderAsync(ws, abort.Token);
@@ -483,18 +483,34 @@ public sealed class SocketConnection : Game.ISessionLink
         }
     }
 
-    async Task WebSocketWriterAsync(WebSocket ws, bool sendOpen, CancellationTokenSource abort)
+    /// <summary>
+    /// Sends what is queued, every frame waiting at the time in one batch: with <paramref name="batch"/>, the frames
+    /// of a batch leave the server in one write (the login's dozen frames in one or two).
+    /// </summary>
+    async Task WebSocketWriterAsync(WebSocket ws, bool sendOpen, CoalescingStream? batch, CancellationTokenSource abort)
     {
         await _drainLock.WaitAsync();
         try
         {
             if (sendOpen)
                 await SendFrameAsync(ws, new EnginePacket(EngineType.Open, OpenPacketJson(false)), abort.Token);
-            await foreach (var frames in _outgoing.Reader.ReadAllAsync(abort.Token))
+            var reader = _outgoing.Reader;
+            while (await reader.WaitToReadAsync(abort.Token))
             {
-                Dequeued(frames);
-                foreach (var f in frames)
-                    await SendFrameAsync(ws, f, abort.Token);
+                batch?.Begin();
+                try
+                {
+                    while (reader.TryRead(out var frames))
+                    {
+                        Dequeued(frames);
+                        foreach (var f in frames)
+                            await SendFrameAsync(ws, f, abort.Token);
+                    }
+                }
+                finally
+                {
+                    if (batch is not null) await batch.EndAsync(abort.Token);
+                }
             }
             if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
@@ -671,7 +687,7 @@ public sealed class SocketConnection : Game.ISessionLink
     /// Moves a polling session onto a WebSocket: answers the probe, releases the waiting GET with a noop,
     /// and once the client confirms with an upgrade packet the WebSocket becomes the only writer.
     /// </summary>
-    internal async Task RunUpgradeAsync(WebSocket ws)
+    internal async Task RunUpgradeAsync(WebSocket ws, CoalescingStream? batch = null)
     {
         var buffer = new byte[4096];
         bool confirmed = false;
@@ -707,6 +723,6 @@ public sealed class SocketConnection : Game.ISessionLink
         }
         lock (_gate) _pollWait?.Cancel();
         Interlocked.Exchange(ref _upgradedAt, Math.Max(1, Environment.TickCount64));
-        await RunWebSocketAsync(ws, sendOpen: false);
+        await RunWebSocketAsync(ws, sendOpen: false, batch);
     }
 }
