@@ -20,8 +20,9 @@ namespace Purrlo.Bench;
 /// The first wave creates the players, the others log the same devices in again.
 /// Before the waves it warms up to a steady state (the JIT's later tiers, the thread pool, the SQLite caches) and each
 /// wave reports what the JIT still compiled, the server's allocations and GC pauses, and its thread pool's peak.
-/// usage: server [clients=200] [waves=2] [idle-seconds=10] [procs=N] [phases] [allocs] [jits] [whole-saves]
+/// usage: server [clients=200] [waves=2] [idle-seconds=10] [procs=N] [warm-up=ROUNDS] [phases] [allocs] [jits] [whole-saves]
 /// ("procs=N": the clients are split over N processes, to see whether one client process limits the figures;
+/// "warm-up=ROUNDS": at most that many warm-up rounds (12); 0 = one round of 20 logins, as the bench did before;
 /// "phases": each process also prints when its clients reached each step of the login;
 /// "allocs" / "jits": the types the server allocated most, the methods the JIT compiled during each wave;
 /// "whole-saves": every save deletes and rewrites all of a player's rows, as the store did before it wrote only
@@ -41,11 +42,12 @@ public sealed class ServerBench : IBench
         int waves = plain.Length > 1 ? int.Parse(plain[1]) : 2;
         int idle = plain.Length > 2 ? int.Parse(plain[2]) : 10;
         int procs = args.FirstOrDefault(a => a.StartsWith("procs=", StringComparison.Ordinal)) is { } p ? int.Parse(p[6..]) : 1;
-        return RunAsync(clients, waves, idle, Math.Clamp(procs, 1, clients), args.Contains("phases"), args.Contains("allocs"), args.Contains("jits"), args.Contains("whole-saves"))
+        int warmRounds = args.FirstOrDefault(a => a.StartsWith("warm-up=", StringComparison.Ordinal)) is { } w ? int.Parse(w[8..]) : 12;
+        return RunAsync(clients, waves, idle, Math.Clamp(procs, 1, clients), warmRounds, args.Contains("phases"), args.Contains("allocs"), args.Contains("jits"), args.Contains("whole-saves"))
             .GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(int clients, int waves, int idleSeconds, int procs, bool phases, bool allocs, bool jits, bool wholeSaves)
+    static async Task<int> RunAsync(int clients, int waves, int idleSeconds, int procs, int warmRounds, bool phases, bool allocs, bool jits, bool wholeSaves)
     {
         var dir = Path.Combine(Path.GetTempPath(), "purrlo-bench-" + Guid.NewGuid().ToString("N"));
         await using var server = await GameServer.StartAsync(new ServerOptions
@@ -66,7 +68,11 @@ public sealed class ServerBench : IBench
         {
             for (int i = 0; i < procs; i++)
             {
-                var psi = new ProcessStartInfo("dotnet", [typeof(ServerBench).Assembly.Location, "server-clients", server.Port.ToString(), phases ? "phases" : "-"])
+                string[] command = ["dotnet", typeof(ServerBench).Assembly.Location, "server-clients", server.Port.ToString(), phases ? "phases" : "-"];
+                // PURRLO_BENCH_CLIENT_CPUS=8-14: the clients run on those cores (taskset), so that the server can be
+                // held to others (taskset -c 0-3 …) to see how its figures grow with its cores.
+                if (Environment.GetEnvironmentVariable("PURRLO_BENCH_CLIENT_CPUS") is { Length: > 0 } cpus) command = ["taskset", "-c", cpus, .. command];
+                var psi = new ProcessStartInfo(command[0], command[1..])
                 {
                     RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false,
                 };
@@ -85,16 +91,17 @@ public sealed class ServerBench : IBench
             // Warm up to a steady state (not reported): the JIT's later tiers, the thread pool and the SQLite caches.
             // Rounds of new and returning players until a round compiles next to nothing.
             var warm = new List<string>();
-            for (int round = 0; round < 12; round++)
+            int warmClients = warmRounds == 0 ? 20 : Math.Min(clients, 200);
+            for (int round = 0; round < Math.Max(1, warmRounds); round++)
             {
                 long before = System.Runtime.JitInfo.GetCompiledMethodCount();
-                await Wave(children, round % 2 == 0 ? $"warm-new{round}" : "warm-new0", Math.Min(clients, 200), print: false);
+                await Wave(children, round % 2 == 0 ? $"warm-new{round}" : "warm-new0", warmClients, print: false);
                 await Task.Delay(300); // the JIT's call counting waits for a quiet moment before the next tier
                 long compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - before;
                 warm.Add(compiled.ToString(CultureInfo.InvariantCulture));
                 if (round >= 3 && compiled < 5) break;
             }
-            Console.WriteLine($"  warm-up: {warm.Count} rounds of {Math.Min(clients, 200)} logins, methods compiled in each: {string.Join(", ", warm)}");
+            Console.WriteLine($"  warm-up: {warm.Count} rounds of {warmClients} logins, methods compiled in each: {string.Join(", ", warm)}");
             for (int w = 0; w < waves; w++)
             {
                 self.Refresh();
@@ -242,7 +249,8 @@ public sealed class ServerBench : IBench
         var p = Process.GetCurrentProcess();
         var info = GC.GetGCMemoryInfo();
         return $"working set {p.WorkingSet64 / 1048576.0:F0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:F0} MB " +
-               $"(committed {info.TotalCommittedBytes / 1048576.0:F0} MB), gen0/1/2 collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}";
+               $"(committed {info.TotalCommittedBytes / 1048576.0:F0} MB), SQLite {SQLitePCL.raw.sqlite3_memory_used() / 1048576.0:F0} MB, " +
+               $"gen0/1/2 collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}";
     }
 
     internal sealed record Result(bool Ok, double Ms, string? Error);
