@@ -530,9 +530,24 @@ public sealed class SocketConnection : Game.ISessionLink
         }
     }
 
-    static Task SendFrameAsync(WebSocket ws, EnginePacket f, CancellationToken ct) => f.IsBinary
-        ? ws.SendAsync(f.Binary!, WebSocketMessageType.Binary, true, ct)
-        : ws.SendAsync(Encoding.UTF8.GetBytes(EngineCodec.EncodeText(f)), WebSocketMessageType.Text, true, ct);
+    static async Task SendFrameAsync(WebSocket ws, EnginePacket f, CancellationToken ct)
+    {
+        if (f.IsBinary)
+        {
+            await ws.SendAsync(f.Binary!, WebSocketMessageType.Binary, true, ct);
+            return;
+        }
+        // The packet type's digit, then the text, encoded into a pooled buffer: the WebSocket copies the frame
+        // before the send completes, so the buffer goes back right after.
+        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(1 + Encoding.UTF8.GetMaxByteCount(f.Text.Length));
+        try
+        {
+            buf[0] = (byte)('0' + (int)f.Type);
+            int n = 1 + Encoding.UTF8.GetBytes(f.Text, buf.AsSpan(1));
+            await ws.SendAsync(buf.AsMemory(0, n), WebSocketMessageType.Text, true, ct);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
+    }
 
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
 

@@ -52,8 +52,17 @@ sealed class Statement : IDisposable
 
     public Statement Bind(string name, double value) { Check(raw.sqlite3_bind_double(_stmt, Position(name), value)); return this; }
 
-    public Statement Bind(string name, string? value) =>
-        value is null ? BindNull(name) : Check(raw.sqlite3_bind_text(_stmt, Position(name), value), this);
+    public Statement Bind(string name, string? value)
+    {
+        if (value is null) return BindNull(name);
+        // Encoded on the stack (SQLite copies the text): the library's own overload allocates an array each time.
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(value.Length);
+        if (max > 1024) { Check(raw.sqlite3_bind_text(_stmt, Position(name), value)); return this; }
+        Span<byte> utf8 = stackalloc byte[max];
+        int n = System.Text.Encoding.UTF8.GetBytes(value, utf8);
+        Check(raw.sqlite3_bind_text(_stmt, Position(name), utf8[..n]));
+        return this;
+    }
 
     public Statement BindNull(string name) { Check(raw.sqlite3_bind_null(_stmt, Position(name))); return this; }
 
@@ -69,12 +78,6 @@ sealed class Statement : IDisposable
         float f => Bind(name, (double)f),
         _ => throw new ArgumentException($"cannot store a {value.GetType().Name}", nameof(value)),
     };
-
-    Statement Check(int rc, Statement self)
-    {
-        Check(rc);
-        return self;
-    }
 
     /// <summary>The next row: true when there is one, false at the end.</summary>
     public bool Step()
