@@ -261,6 +261,21 @@ public class LoginTests
         Assert.False(session.IsAlive, "the ended session is still reachable");
     }
 
+    [Fact]
+    public async Task A_quiet_server_gives_the_memory_of_a_burst_back_once_the_quiet_time_is_up()
+    {
+        await using var f = await ServerFixture.StartAsync(o => { o.IdleTrimAfter = TimeSpan.FromSeconds(2); o.IdleTrimAboveBytes = 0; });
+        await Task.Delay(2500);
+        Assert.DoesNotContain("memory trimmed", f.Log.All); // nothing to give back before the first connection
+        var quiet = System.Diagnostics.Stopwatch.StartNew(); // the quiet time runs from the connection's opening
+        await using (var c = await f.ConnectAsync()) await c.LoginAsync("device-burst");
+        for (int i = 0; i < 1000 && !f.Log.All.Contains("memory trimmed"); i++) await Task.Delay(10);
+        Assert.Contains("memory trimmed", f.Log.All);
+        Assert.True(quiet.Elapsed >= TimeSpan.FromSeconds(2), "trimmed before the quiet time was up");
+        await Task.Delay(2500);
+        Assert.Single(f.Log.Lines, l => l.Contains("memory trimmed")); // once per quiet spell
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static WeakReference WeakSession(ServerFixture f, string device) => new(f.Server.Context.SessionsByDevice[device]);
 
