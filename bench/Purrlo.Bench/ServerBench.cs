@@ -27,8 +27,8 @@ namespace Purrlo.Bench;
 /// "allocs" / "jits": the types the server allocated most, the methods the JIT compiled during each wave;
 /// "whole-saves": every save deletes and rewrites all of a player's rows, as the store did before it wrote only
 /// the rows that changed.)
-/// Run it with DOTNET_gcServer=1, DOTNET_TieredCompilation=0 (and DOTNET_GCgen0size, DOTNET_GCConserveMemory…) to
-/// compare runtime settings; the stand-alone host's own are in Purrlo.Server.csproj.
+/// Run it with DOTNET_gcServer=1, DOTNET_TieredPGO=0, DOTNET_TieredCompilation=0 (and DOTNET_GCgen0size…) to compare
+/// runtime settings; the stand-alone host's own are in Purrlo.Server.csproj (DOTNET_gcServer=1 DOTNET_TieredPGO=0).
 /// </summary>
 public sealed class ServerBench : IBench
 {
