@@ -14,6 +14,8 @@ sealed class AllocProbe : EventListener
         {
             var i = e.PayloadNames!.IndexOf("TypeName");
             var t = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";
+            var k = e.PayloadNames!.IndexOf("AllocationKind");
+            if (k >= 0 && Convert.ToInt32(e.Payload![k]) == 1) t = "(large) " + t;
             Types.AddOrUpdate(t, 1, (_, n) => n + 1);
         }
     }

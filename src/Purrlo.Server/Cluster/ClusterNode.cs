@@ -243,7 +243,8 @@ public sealed class ClusterNode : IAsyncDisposable
             if (timeout == Timeout.InfiniteTimeSpan) return;
             _ = Task.Run(async () =>
             {
-                await Task.WhenAny(Task.Delay(timeout), conn.Socket.Closed);
+                // Ends with the connection, rather than keeping the closed one reachable until the time-out.
+                await ((Task)conn.Socket.Closed).WaitAsync(timeout).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
                 if (conn.Socket.IsClosed || conn.Grain is not null) return;
                 log.LogInformation("connection {Sid}: no authentication within {Timeout} ms, closing", conn.Socket.LogId, (int)timeout.TotalMilliseconds);
                 await conn.Socket.DisconnectAsync();

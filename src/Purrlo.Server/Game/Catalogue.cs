@@ -313,7 +313,26 @@ public sealed class Catalogue
         return Wire.Finish(b, S2C_MSG_AllBasicItems.CreateS2C_MSG_AllBasicItems(b, v));
     }
 
+    /// <summary>The shop payload of one UTC day (the discount windows change only at midnight).</summary>
+    sealed record ShopPayload(long Day, byte[] Bytes);
+    ShopPayload? _shop;
+
+    /// <summary>
+    /// "allShopItems" with the discount windows as of <paramref name="nowMs"/>. Every login sends it: built once a
+    /// day and shared (the bytes are never changed once built), since building it was a fifth of a login's time.
+    /// </summary>
     public byte[] AllShopItemsPayload(long nowMs)
+    {
+        long day = Math.DivRem(nowMs, 86_400_000L, out long rem);
+        if (rem < 0) day--;
+        var cached = Volatile.Read(ref _shop);
+        if (cached is not null && cached.Day == day) return cached.Bytes;
+        var bytes = BuildAllShopItemsPayload(nowMs);
+        Volatile.Write(ref _shop, new ShopPayload(day, bytes));
+        return bytes;
+    }
+
+    byte[] BuildAllShopItemsPayload(long nowMs)
     {
         var b = Wire.NewBuilder();
         var offs = ShopItems.Select(s =>

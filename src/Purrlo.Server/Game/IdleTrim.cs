@@ -29,16 +29,19 @@ sealed class IdleTrim : IAsyncDisposable
 
     async Task LoopAsync()
     {
-        using var timer = new PeriodicTimer(_options.IdleTrimAfter);
-        long seen = 0;
+        // Looked at every second (or more often for a shorter quiet time), so that the trim comes when the quiet
+        // time is up rather than up to a whole period later.
+        var step = TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(1).Ticks, _options.IdleTrimAfter.Ticks));
+        using var timer = new PeriodicTimer(step);
+        long seen = 0, quietSince = Environment.TickCount64;
         bool trimmed = true; // nothing to give back before the first burst
         try
         {
             while (await timer.WaitForNextTickAsync(_stop.Token))
             {
                 long now = Interlocked.Read(ref _connections);
-                if (now != seen) { seen = now; trimmed = false; continue; }
-                if (trimmed) continue;
+                if (now != seen) { seen = now; quietSince = Environment.TickCount64; trimmed = false; continue; }
+                if (trimmed || Environment.TickCount64 - quietSince < (long)_options.IdleTrimAfter.TotalMilliseconds) continue;
                 trimmed = true;
                 long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
                 if (committed <= _options.IdleTrimAboveBytes) continue;

@@ -63,6 +63,10 @@ public sealed class PlayHost
         _ = Task.Run(async () =>
         {
             using var timer = new PeriodicTimer(period);
+            // Stopped when the connection ends, not at the next tick: until then the timer would keep the ended
+            // session and its player's state in memory.
+            _ = s.Connection.Closed.ContinueWith(static (_, t) => ((PeriodicTimer)t!).Dispose(), timer,
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             bool failing = false;
             while (await timer.WaitForNextTickAsync().ConfigureAwait(false))
             {

@@ -124,7 +124,8 @@ public static class PlayerWire
 
     public static byte[] PlayerInfoPayload(PlayerState s, Catalogue cat, DateTimeOffset now, TimeZoneInfo zone)
     {
-        var b = Wire.NewBuilder();
+        // Every login builds one: a first buffer of about its size spares the ten doublings from one byte.
+        var b = new Google.FlatBuffers.FlatBufferBuilder(2048);
         return Wire.Finish(b, BuildPlayerInfo(b, s, cat, now, zone));
     }
 
@@ -173,7 +174,7 @@ public static class PlayerWire
     /// <summary>The stored message log, newest first.</summary>
     public static byte[] CatMsgsPayload(PlayerState s)
     {
-        var b = Wire.NewBuilder();
+        var b = new Google.FlatBuffers.FlatBufferBuilder(s.Life.Messages.Count == 0 ? 64 : 1024);
         var catId = s.Cat?.MyCatId ?? "";
         var v = S2C_MSG_CatMsgs.CreateMsgsVector(b, s.Life.Messages.Select(m => BuildCatMsg(b, m, catId)).ToArray());
         return Wire.Finish(b, S2C_MSG_CatMsgs.CreateS2C_MSG_CatMsgs(b, v));

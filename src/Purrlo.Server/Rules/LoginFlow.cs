@@ -259,7 +259,9 @@ public sealed class LoginFlow
         if (timeout == Timeout.InfiniteTimeSpan) return;
         _ = Task.Run(async () =>
         {
-            await Task.WhenAny(Task.Delay(timeout), s.Connection.Closed);
+            // A wait that ends with the connection: a bare delay would keep the closed session (and its player's
+            // state) reachable until the time-out, so that every burst of logins stayed in memory for that long.
+            await ((Task)s.Connection.Closed).WaitAsync(timeout).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             if (s.Connection.IsClosed || s.DeviceId is not null || s.Phase != SessionPhase.Connected) return;
             _ctx.Log.LogInformation("connection {Sid}: no authentication within {Timeout} ms, closing", s.Id, (int)timeout.TotalMilliseconds);
             s.Phase = SessionPhase.Closed;

@@ -423,8 +423,8 @@ public sealed class SocketConnection : Game.ISessionLink
     /// <summary>Closes the connection when the client has not joined the namespace in time.</summary>
     internal async Task RunConnectTimeoutAsync()
     {
-        try { await Task.Delay(_options.ConnectTimeout, _lifetime.Token); }
-        catch (OperationCanceledException) { return; }
+        // Not thrown when the connection closes first: an exception per connection was measurable under a burst.
+        await Task.Delay(_options.ConnectTimeout, _lifetime.Token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         if (IsConnected || IsClosed) return;
         _log.LogInformation("connection {Conn}: did not join within {Timeout} ms, closing", LogId, (int)_options.ConnectTimeout.TotalMilliseconds);
         Close("connect timeout");
@@ -437,7 +437,8 @@ public sealed class SocketConnection : Game.ISessionLink
         {
             while (!ct.IsCancellationRequested)
             {
-                await Task.Delay(_options.PingInterval, ct);
+                await Task.Delay(_options.PingInterval, ct).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                if (ct.IsCancellationRequested) return;
                 Task pong;
                 lock (_gate)
                 {
@@ -446,6 +447,7 @@ public sealed class SocketConnection : Game.ISessionLink
                 }
                 if (!Enqueue(EnginePacket.Ping)) return;
                 var done = await Task.WhenAny(pong, Task.Delay(_options.PingTimeout, ct));
+                if (ct.IsCancellationRequested) return;
                 if (done != pong)
                 {
                     _log.LogInformation("connection {Conn}: no pong within {Timeout} ms", LogId, (int)_options.PingTimeout.TotalMilliseconds);
@@ -460,11 +462,11 @@ public sealed class SocketConnection : Game.ISessionLink
     // ------------------------------------------------------------------ WebSocket transport
 
     /// <summary>Runs the session over a WebSocket until it ends. Only this method's writer loop sends frames.</summary>
-    internal async Task RunWebSocketAsync(WebSocket ws, bool sendOpen)
+    internal async Task RunWebSocketAsync(WebSocket ws, bool sendOpen, CoalescingStream? batch = null)
     {
         Transport = "websocket";
         using var abort = new CancellationTokenSource();
-        var writer = Task.Run(() => WebSocketWriterAsync(ws, sendOpen, abort));
+        var writer = Task.Run(() => WebSocketWriterAsync(ws, sendOpen, batch, abort));
         try
         {
             await WebSocketReaderAsync(ws, abort.Token);
@@ -472,26 +474,43 @@ public sealed class SocketConnection : Game.ISessionLink
         finally
         {
             Close(IsClosed ? "closed" : "transport error");
-            // Give the writer a moment to flush what is queued (a final "forceClose", a disconnect).
-            var finished = await Task.WhenAny(writer, Task.Delay(2000));
-            if (finished != writer) abort.Cancel();
+            // Give the writer a moment to flush what is queued (a final "forceClose", a disconnect); a wait that
+            // ends with the writer, so that the closed connection is not kept for the whole moment.
+            await writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            if (!writer.IsCompleted) abort.Cancel();
             try { await writer; } catch { }
             ws.Abort();
         }
     }
 
-    async Task WebSocketWriterAsync(WebSocket ws, bool sendOpen, CancellationTokenSource abort)
+    /// <summary>
+    /// Sends what is queued, every frame waiting at the time in one batch: with <paramref name="batch"/>, the frames
+    /// of a batch leave the server in one write (the login's dozen frames in one or two).
+    /// </summary>
+    async Task WebSocketWriterAsync(WebSocket ws, bool sendOpen, CoalescingStream? batch, CancellationTokenSource abort)
     {
         await _drainLock.WaitAsync();
         try
         {
             if (sendOpen)
                 await SendFrameAsync(ws, new EnginePacket(EngineType.Open, OpenPacketJson(false)), abort.Token);
-            await foreach (var frames in _outgoing.Reader.ReadAllAsync(abort.Token))
+            var reader = _outgoing.Reader;
+            while (await reader.WaitToReadAsync(abort.Token))
             {
-                Dequeued(frames);
-                foreach (var f in frames)
-                    await SendFrameAsync(ws, f, abort.Token);
+                batch?.Begin();
+                try
+                {
+                    while (reader.TryRead(out var frames))
+                    {
+                        Dequeued(frames);
+                        foreach (var f in frames)
+                            await SendFrameAsync(ws, f, abort.Token);
+                    }
+                }
+                finally
+                {
+                    if (batch is not null) await batch.EndAsync(abort.Token);
+                }
             }
             if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
@@ -511,46 +530,79 @@ public sealed class SocketConnection : Game.ISessionLink
         }
     }
 
-    static Task SendFrameAsync(WebSocket ws, EnginePacket f, CancellationToken ct) => f.IsBinary
-        ? ws.SendAsync(f.Binary!, WebSocketMessageType.Binary, true, ct)
-        : ws.SendAsync(Encoding.UTF8.GetBytes(EngineCodec.EncodeText(f)), WebSocketMessageType.Text, true, ct);
+    static async Task SendFrameAsync(WebSocket ws, EnginePacket f, CancellationToken ct)
+    {
+        if (f.IsBinary)
+        {
+            await ws.SendAsync(f.Binary!, WebSocketMessageType.Binary, true, ct);
+            return;
+        }
+        // The packet type's digit, then the text, encoded into a pooled buffer: the WebSocket copies the frame
+        // before the send completes, so the buffer goes back right after.
+        var buf = System.Buffers.ArrayPool<byte>.Shared.Rent(1 + Encoding.UTF8.GetMaxByteCount(f.Text.Length));
+        try
+        {
+            buf[0] = (byte)('0' + (int)f.Type);
+            int n = 1 + Encoding.UTF8.GetBytes(f.Text, buf.AsSpan(1));
+            await ws.SendAsync(buf.AsMemory(0, n), WebSocketMessageType.Text, true, ct);
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buf); }
+    }
 
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
+    /// <summary>
+    /// Reads messages until the connection ends. A message that fits one read of the small buffer (nearly all of
+    /// them) is decoded from it; a longer one is assembled in a stream made on first need: a large buffer per
+    /// connection was a good part of what a burst of logins allocated.
+    /// </summary>
     async Task WebSocketReaderAsync(WebSocket ws, CancellationToken abort)
     {
-        var buffer = new byte[16 * 1024];
-        using var message = new MemoryStream();
+        var buffer = new byte[4096];
+        MemoryStream? message = null;
         try
         {
             while (ws.State == WebSocketState.Open)
             {
-                message.SetLength(0);
-                // One large message must not leave every idle connection holding a buffer of its size.
-                if (message.Capacity > 64 * 1024) message.Capacity = 0;
-                WebSocketReceiveResult r;
-                do
+                var r = await ws.ReceiveAsync(buffer.AsMemory(), abort);
+                if (r.MessageType == WebSocketMessageType.Close) { Close("transport close"); return; }
+                var type = r.MessageType;
+                ArraySegment<byte> data;
+                if (r.EndOfMessage && r.Count <= _options.MaxPayload)
                 {
-                    r = await ws.ReceiveAsync(buffer, abort);
-                    if (r.MessageType == WebSocketMessageType.Close) { Close("transport close"); return; }
-                    if (message.Length + r.Count > _options.MaxPayload)
+                    data = new ArraySegment<byte>(buffer, 0, r.Count);
+                }
+                else
+                {
+                    message ??= new MemoryStream();
+                    message.SetLength(0);
+                    // One large message must not leave the connection holding a buffer of its size.
+                    if (message.Capacity > 64 * 1024) message.Capacity = 0;
+                    while (true)
                     {
-                        _log.LogWarning("connection {Conn}: message over {Max} bytes, closing", LogId, _options.MaxPayload);
-                        Close("payload too large");
-                        return;
+                        if (message.Length + r.Count > _options.MaxPayload)
+                        {
+                            _log.LogWarning("connection {Conn}: message over {Max} bytes, closing", LogId, _options.MaxPayload);
+                            Close("payload too large");
+                            return;
+                        }
+                        message.Write(buffer, 0, r.Count);
+                        if (r.EndOfMessage) break;
+                        r = await ws.ReceiveAsync(buffer.AsMemory(), abort);
+                        if (r.MessageType == WebSocketMessageType.Close) { Close("transport close"); return; }
                     }
-                    message.Write(buffer, 0, r.Count);
-                } while (!r.EndOfMessage);
+                    data = new ArraySegment<byte>(message.GetBuffer(), 0, (int)message.Length);
+                }
 
-                if (r.MessageType == WebSocketMessageType.Binary)
+                if (type == WebSocketMessageType.Binary)
                 {
                     _heardOnWebSocket = true;
-                    lock (_inputLock) OnEnginePacket(EngineCodec.DecodeBinary(message.ToArray()));
+                    lock (_inputLock) OnEnginePacket(EngineCodec.DecodeBinary(data.ToArray()));
                 }
                 else
                 {
                     string text;
-                    try { text = StrictUtf8.GetString(message.GetBuffer(), 0, (int)message.Length); }
+                    try { text = StrictUtf8.GetString(data); }
                     catch (DecoderFallbackException) { LogDropped("invalid UTF-8"); continue; }
                     var p = EngineCodec.DecodeText(text);
                     if (p is null) { LogDropped("malformed engine packet"); continue; }
@@ -562,6 +614,10 @@ public sealed class SocketConnection : Game.ISessionLink
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
         {
             Close("transport error");
+        }
+        finally
+        {
+            message?.Dispose();
         }
     }
 
@@ -649,7 +705,7 @@ public sealed class SocketConnection : Game.ISessionLink
     /// Moves a polling session onto a WebSocket: answers the probe, releases the waiting GET with a noop,
     /// and once the client confirms with an upgrade packet the WebSocket becomes the only writer.
     /// </summary>
-    internal async Task RunUpgradeAsync(WebSocket ws)
+    internal async Task RunUpgradeAsync(WebSocket ws, CoalescingStream? batch = null)
     {
         var buffer = new byte[4096];
         bool confirmed = false;
@@ -685,6 +741,6 @@ public sealed class SocketConnection : Game.ISessionLink
         }
         lock (_gate) _pollWait?.Cancel();
         Interlocked.Exchange(ref _upgradedAt, Math.Max(1, Environment.TickCount64));
-        await RunWebSocketAsync(ws, sendOpen: false);
+        await RunWebSocketAsync(ws, sendOpen: false, batch);
     }
 }

@@ -48,6 +48,8 @@ public sealed class SocketIoHost : IAsyncDisposable
         // decides when the server stops; the stand-alone command handles the signals itself.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         var app = builder.Build();
+        // The frames a connection's writer sends in one go leave in one write (see CoalescingStream).
+        app.Use(CoalescingStream.Upgrade.Install);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Map("/socket.io", b => b.Run(server.HandleAsync));
         routes?.Invoke(app);

@@ -60,7 +60,7 @@ public sealed class SocketIoServer
                 var conn = Create("websocket", ctx);
                 using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
                 var heartbeat = conn.RunHeartbeatAsync();
-                await conn.RunWebSocketAsync(ws, sendOpen: true);
+                await conn.RunWebSocketAsync(ws, sendOpen: true, BatchOf(ctx));
                 await heartbeat;
                 return;
             }
@@ -70,7 +70,7 @@ public sealed class SocketIoServer
                 return;
             }
             using var upgradeWs = await ctx.WebSockets.AcceptWebSocketAsync();
-            await existing.RunUpgradeAsync(upgradeWs);
+            await existing.RunUpgradeAsync(upgradeWs, BatchOf(ctx));
             return;
         }
 
@@ -149,6 +149,9 @@ public sealed class SocketIoServer
             ctx.Response.StatusCode = 400;
         }
     }
+
+    /// <summary>The connection under an accepted WebSocket, when the host put a <see cref="CoalescingStream"/> there.</summary>
+    static CoalescingStream? BatchOf(HttpContext ctx) => ctx.Features.Get<CoalescingStream.Upgrade>()?.Stream;
 
     SocketConnection Create(string transport, HttpContext ctx)
     {

@@ -97,7 +97,8 @@ public sealed class GameStore : IPlayerStore
         get
         {
             using var lease = Read();
-            return Convert.ToInt32(lease.Connection.Command("SELECT version FROM schema_version").ExecuteScalar());
+            using var q = lease.Connection.Command("SELECT version FROM schema_version");
+            return q.Step() ? (int)q.Long(0) : 0;
         }
     }
 
@@ -189,62 +190,61 @@ public sealed class GameStore : IPlayerStore
     {
         using var lease = Read();
         var c = lease.Connection;
-        // One read transaction: one snapshot for the four queries, and one lock taken instead of four. Begun and
-        // ended by kept statements: the connection's own transaction object prepares BEGIN and COMMIT anew each time.
-        c.Command("BEGIN").ExecuteNonQuery();
+        // One read transaction: one snapshot for the four queries, and one lock taken instead of four.
+        c.Exec("BEGIN");
         try
         {
             var state = Load(c, deviceId);
-            c.Command("COMMIT").ExecuteNonQuery();
+            c.Exec("COMMIT");
             return state;
         }
         catch
         {
             // The failed statement may have ended the transaction already.
-            try { c.Command("ROLLBACK").ExecuteNonQuery(); } catch (SqliteException) { }
+            c.RollbackIfOpen();
             throw;
         }
     }
 
     PlayerState? Load(CachedConnection c, string deviceId)
     {
-        var cmd = c.Command("SELECT * FROM players WHERE device_id = $d");
-        cmd.Parameters.AddWithValue("$d", deviceId);
         Player? p;
-        using (var r = cmd.ExecuteReader())
-            p = r.Read() ? ReadPlayer(r, new Columns(r)) : null;
+        using (var q = c.Command("SELECT * FROM players WHERE device_id = $d"))
+        {
+            q.Bind("$d", deviceId);
+            p = q.Step() ? ReadPlayer(q) : null;
+        }
         if (p is null) return null;
 
         var state = new PlayerState { Player = p };
         string? lifeJson = null;
         int catRows = 0;
-        var cc = c.Command("SELECT * FROM cats WHERE player_id = $p ORDER BY owned DESC, position");
-        cc.Parameters.AddWithValue("$p", p.Id);
-        using (var r = cc.ExecuteReader())
+        using (var q = c.Command("SELECT * FROM cats WHERE player_id = $p ORDER BY owned DESC, position"))
         {
-            var cols = new Columns(r);
-            int owned = cols["owned"];
-            while (r.Read())
+            q.Bind("$p", p.Id);
+            int owned = q.Column("owned");
+            while (q.Step())
             {
                 catRows++;
-                var cat = ReadCat(r, cols);
-                if (r.GetInt64(owned) == 1) state.Cat = cat;
+                var cat = ReadCat(q);
+                if (q.Long(owned) == 1) state.Cat = cat;
                 else state.Offers.Add(cat);
             }
         }
-        var ic = c.Command("SELECT * FROM items WHERE player_id = $p ORDER BY position");
-        ic.Parameters.AddWithValue("$p", p.Id);
-        using (var r = ic.ExecuteReader())
+        using (var q = c.Command("SELECT * FROM items WHERE player_id = $p ORDER BY position"))
         {
-            var cols = new Columns(r);
-            while (r.Read()) state.Items.Add(ReadItem(r, cols));
+            q.Bind("$p", p.Id);
+            while (q.Step()) state.Items.Add(ReadItem(q));
         }
-        var lc = c.Command("SELECT data FROM player_life WHERE player_id = $p");
-        lc.Parameters.AddWithValue("$p", p.Id);
-        if (lc.ExecuteScalar() is string json)
+        using (var q = c.Command("SELECT data FROM player_life WHERE player_id = $p"))
         {
-            state.Life = JsonSerializer.Deserialize<PlayerLife>(json, LifeJson) ?? new();
-            lifeJson = json;
+            q.Bind("$p", p.Id);
+            if (q.Step() && !q.IsNull(0))
+            {
+                var json = q.String(0);
+                state.Life = JsonSerializer.Deserialize<PlayerLife>(json, LifeJson) ?? new();
+                lifeJson = json;
+            }
         }
         var loadedCats = CatRows(state);
         var loadedItems = ItemRows(state);
@@ -257,7 +257,8 @@ public sealed class GameStore : IPlayerStore
     public int CountPlayers()
     {
         using var lease = Read();
-        return Convert.ToInt32(lease.Connection.Command("SELECT COUNT(*) FROM players").ExecuteScalar());
+        using var q = lease.Connection.Command("SELECT COUNT(*) FROM players");
+        return q.Step() ? (int)q.Long(0) : 0;
     }
 
     /// <summary>
@@ -318,9 +319,8 @@ public sealed class GameStore : IPlayerStore
             WritePlayer(b, s.Player);
             if (before is null)
             {
-                var del = b.Command("DELETE FROM cats WHERE player_id = $p; DELETE FROM items WHERE player_id = $p;");
-                del.Parameters.AddWithValue("$p", id);
-                del.ExecuteNonQuery();
+                using (var del = b.Command("DELETE FROM cats WHERE player_id = $p")) del.Bind("$p", id).Run();
+                using (var del = b.Command("DELETE FROM items WHERE player_id = $p")) del.Bind("$p", id).Run();
             }
             else
             {
@@ -335,10 +335,8 @@ public sealed class GameStore : IPlayerStore
                 if (before is null || !before.Items.TryGetValue(key, out var old) || !SameRow(old, row)) ExecRow(b, ItemUpsert, ItemParams, row);
             if (before is null || before.LifeJson != lifeJson)
             {
-                var life = b.Command("INSERT INTO player_life (player_id, data) VALUES ($p, $d) ON CONFLICT(player_id) DO UPDATE SET data = $d");
-                life.Parameters.AddWithValue("$p", id);
-                life.Parameters.AddWithValue("$d", lifeJson);
-                life.ExecuteNonQuery();
+                using var life = b.Command("INSERT INTO player_life (player_id, data) VALUES ($p, $d) ON CONFLICT(player_id) DO UPDATE SET data = $d");
+                life.Bind("$p", id).Bind("$d", lifeJson).Run();
             }
         });
     }
@@ -373,42 +371,51 @@ public sealed class GameStore : IPlayerStore
     /// </summary>
     sealed class WriteBatch(SqliteConnection connection) : CachedConnection(connection)
     {
-        public SqliteTransaction? Transaction { get; set; }
-
-        public override SqliteCommand Command(string sql)
-        {
-            var cmd = base.Command(sql);
-            cmd.Transaction = Transaction;
-            return cmd;
-        }
-
         /// <summary>The rows the current transaction writes for each state, recorded as committed once it is.</summary>
         public Dictionary<PlayerState, Committed> Pending { get; } = new(ReferenceEqualityComparer.Instance);
     }
 
-    /// <summary>A connection and its statements, each prepared once and kept for the connection's life.</summary>
+    /// <summary>
+    /// A connection and its statements, each prepared once and kept for the connection's life, bound by position
+    /// and read by column number (<see cref="Statement"/>): binding by name asked SQLite for every parameter's
+    /// position on every execution, and reading by name for every column's, which was most of a save's and a
+    /// load's time.
+    /// </summary>
     class CachedConnection(SqliteConnection connection) : IDisposable
     {
-        readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+        readonly Dictionary<string, Statement> _statements = new(StringComparer.Ordinal);
 
         public SqliteConnection Connection => connection;
 
-        /// <summary>The command for this text, with no parameters bound yet.</summary>
-        public virtual SqliteCommand Command(string sql)
+        /// <summary>The statement for this text, with nothing bound yet; dispose it to end this use of it.</summary>
+        public Statement Command(string sql)
         {
-            if (!_commands.TryGetValue(sql, out var cmd))
+            if (!_statements.TryGetValue(sql, out var st))
             {
-                cmd = connection.CreateCommand();
-                cmd.CommandText = sql;
-                _commands.Add(sql, cmd);
+                st = new Statement(connection.Handle!, sql);
+                _statements.Add(sql, st);
             }
-            cmd.Parameters.Clear();
-            return cmd;
+            return st;
+        }
+
+        /// <summary>Runs a statement without parameters to its end ("BEGIN", "COMMIT"…).</summary>
+        public void Exec(string sql)
+        {
+            using var st = Command(sql);
+            st.Run();
+        }
+
+        /// <summary>Rolls back the open transaction, if a failed statement has not ended it already.</summary>
+        public void RollbackIfOpen()
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle!) != 0) return;
+            try { Exec("ROLLBACK"); } catch (SqliteException) { }
         }
 
         public void Dispose()
         {
-            foreach (var cmd in _commands.Values) cmd.Dispose();
+            foreach (var st in _statements.Values) st.Close();
+            _statements.Clear();
             connection.Dispose();
         }
     }
@@ -422,7 +429,6 @@ public sealed class GameStore : IPlayerStore
     async Task WriterLoopAsync()
     {
         using var b = new WriteBatch(Open());
-        var c = b.Connection;
         var batch = new List<(Action<WriteBatch> Write, TaskCompletionSource Done)>();
         while (await _writes.Reader.WaitToReadAsync())
         {
@@ -432,12 +438,7 @@ public sealed class GameStore : IPlayerStore
             try
             {
                 b.Pending.Clear();
-                using (var tx = c.BeginTransaction())
-                {
-                    b.Transaction = tx;
-                    foreach (var w in batch) w.Write(b);
-                    tx.Commit();
-                }
+                Transaction(b, () => { foreach (var w in batch) w.Write(b); });
                 Promote(b);
                 Account(t0, batch.Count);
                 foreach (var w in batch) w.Done.TrySetResult();
@@ -450,10 +451,7 @@ public sealed class GameStore : IPlayerStore
                     try
                     {
                         b.Pending.Clear();
-                        using var tx = c.BeginTransaction();
-                        b.Transaction = tx;
-                        w.Write(b);
-                        tx.Commit();
+                        Transaction(b, () => w.Write(b));
                         Promote(b);
                         w.Done.TrySetResult();
                     }
@@ -464,6 +462,22 @@ public sealed class GameStore : IPlayerStore
             {
                 batch[0].Done.TrySetException(ex);
             }
+        }
+    }
+
+    /// <summary>Runs the writes in one transaction: committed together, or rolled back together.</summary>
+    static void Transaction(WriteBatch b, Action writes)
+    {
+        b.Exec("BEGIN IMMEDIATE");
+        try
+        {
+            writes();
+            b.Exec("COMMIT");
+        }
+        catch
+        {
+            b.RollbackIfOpen();
+            throw;
         }
     }
 
@@ -483,22 +497,17 @@ public sealed class GameStore : IPlayerStore
 
     static void WritePlayer(WriteBatch b, Player p)
     {
-        var cmd = b.Command(PlayerUpsert);
-        var a = cmd.Parameters;
-        a.AddWithValue("$id", p.Id); a.AddWithValue("$dev", p.DeviceId); a.AddWithValue("$nick", p.Nickname);
-        a.AddWithValue("$gold", p.Gold); a.AddWithValue("$love", p.Love); a.AddWithValue("$cur", p.CurLoveLevel);
-        a.AddWithValue("$max", p.OnceMaxLoveLevel); a.AddWithValue("$fct", p.FirstCatTutorial ? 1 : 0);
-        a.AddWithValue("$park", p.ParkTutorial); a.AddWithValue("$shop", p.ShopTutorial); a.AddWithValue("$home", p.HomeTutorial);
-        a.AddWithValue("$feed", p.FeedCatTutorial); a.AddWithValue("$hair", p.HairBalls); a.AddWithValue("$created", p.CreatedMs);
-        a.AddWithValue("$login", p.LastLoginMs); a.AddWithValue("$logout", p.LastLogoutMs); a.AddWithValue("$tgt", p.TotalGameMs);
-        a.AddWithValue("$tgc", p.TotalGameCount); a.AddWithValue("$offers", p.OffersMs); a.AddWithValue("$cid", p.CheckInDays);
-        a.AddWithValue("$cit", p.CheckInTurns); a.AddWithValue("$cig", p.CheckInTotalGold); a.AddWithValue("$cil", p.CheckInLastMs);
+        using var cmd = b.Command(PlayerUpsert);
         var rn = p.RealName;
-        a.AddWithValue("$rn", (object?)rn?.Name ?? DBNull.Value); a.AddWithValue("$rc", (object?)rn?.MaskedCard ?? DBNull.Value);
-        a.AddWithValue("$ra", (object?)rn?.Area ?? DBNull.Value); a.AddWithValue("$rs", (object?)rn?.Sex ?? DBNull.Value);
-        a.AddWithValue("$rb", (object?)rn?.Birthday ?? DBNull.Value); a.AddWithValue("$rok", rn is null ? DBNull.Value : rn.IsOk ? 1 : 0);
-        a.AddWithValue("$ts", p.TouristSinceMs); a.AddWithValue("$tp", p.TouristPlayedMs);
-        cmd.ExecuteNonQuery();
+        cmd.Bind("$id", p.Id).Bind("$dev", p.DeviceId).Bind("$nick", p.Nickname).Bind("$gold", p.Gold).Bind("$love", p.Love)
+            .Bind("$cur", p.CurLoveLevel).Bind("$max", p.OnceMaxLoveLevel).Bind("$fct", p.FirstCatTutorial ? 1 : 0)
+            .Bind("$park", p.ParkTutorial).Bind("$shop", p.ShopTutorial).Bind("$home", p.HomeTutorial).Bind("$feed", p.FeedCatTutorial)
+            .Bind("$hair", p.HairBalls).Bind("$created", p.CreatedMs).Bind("$login", p.LastLoginMs).Bind("$logout", p.LastLogoutMs)
+            .Bind("$tgt", p.TotalGameMs).Bind("$tgc", p.TotalGameCount).Bind("$offers", p.OffersMs).Bind("$cid", p.CheckInDays)
+            .Bind("$cit", p.CheckInTurns).Bind("$cig", p.CheckInTotalGold).Bind("$cil", p.CheckInLastMs)
+            .Bind("$rn", rn?.Name).Bind("$rc", rn?.MaskedCard).Bind("$ra", rn?.Area).Bind("$rs", rn?.Sex).Bind("$rb", rn?.Birthday)
+            .Bind("$rok", rn is null ? null : rn.IsOk ? 1 : 0).Bind("$ts", p.TouristSinceMs).Bind("$tp", p.TouristPlayedMs)
+            .Run();
     }
 
     const string PlayerUpsert = """
@@ -516,13 +525,13 @@ public sealed class GameStore : IPlayerStore
               tourist_since_ms=$ts, tourist_played_ms=$tp
             """;
 
-    static Player ReadPlayer(SqliteDataReader r, Columns o)
+    static Player ReadPlayer(Statement r)
     {
-        long L(string n) => r.GetInt64(o[n]);
-        string? S(string n) => r.IsDBNull(o[n]) ? null : r.GetString(o[n]);
+        long L(string n) => r.Long(r.Column(n));
+        string? S(string n) => r.IsNull(r.Column(n)) ? null : r.String(r.Column(n));
         var p = new Player
         {
-            Id = r.GetString(o["id"]), DeviceId = r.GetString(o["device_id"]),
+            Id = S("id")!, DeviceId = S("device_id")!,
             Nickname = S("nickname") ?? "", Gold = (int)L("gold"), Love = (int)L("love"), CurLoveLevel = (int)L("cur_love_level"),
             OnceMaxLoveLevel = (int)L("once_max_love_level"), FirstCatTutorial = L("first_cat_tutorial") != 0,
             ParkTutorial = (int)L("park_tutorial"), ShopTutorial = (int)L("shop_tutorial"), HomeTutorial = (int)L("home_tutorial"),
@@ -558,11 +567,11 @@ public sealed class GameStore : IPlayerStore
         k.LastShitMs, k.LastDrinkMs, k.LastSleepMs, k.LastWelcomeMs, k.IsDead ? 1 : 0, k.RunAway ? 1 : 0,
     ];
 
-    static Cat ReadCat(SqliteDataReader r, Columns o)
+    static Cat ReadCat(Statement r)
     {
-        long L(string n) => r.GetInt64(o[n]);
-        float F(string n) => (float)r.GetDouble(o[n]);
-        string S(string n) => r.GetString(o[n]);
+        long L(string n) => r.Long(r.Column(n));
+        float F(string n) => (float)r.Double(r.Column(n));
+        string S(string n) => r.String(r.Column(n));
         return new Cat
         {
             CatId = S("cat_id"), OfferId = S("offer_id"), MyCatId = S("my_cat_id"), Name = S("name"),
@@ -591,23 +600,21 @@ public sealed class GameStore : IPlayerStore
 
     static void ExecRow(WriteBatch b, string sql, string[] names, object?[] row)
     {
-        var cmd = b.Command(sql);
-        for (int k = 0; k < names.Length; k++) cmd.Parameters.AddWithValue(names[k], row[k] ?? DBNull.Value);
-        cmd.ExecuteNonQuery();
+        using var cmd = b.Command(sql);
+        for (int k = 0; k < names.Length; k++) cmd.BindValue(names[k], row[k]);
+        cmd.Run();
     }
 
     static void ExecDelete(WriteBatch b, string sql, string playerId, string id)
     {
-        var cmd = b.Command(sql);
-        cmd.Parameters.AddWithValue("$p", playerId);
-        cmd.Parameters.AddWithValue("$id", id);
-        cmd.ExecuteNonQuery();
+        using var cmd = b.Command(sql);
+        cmd.Bind("$p", playerId).Bind("$id", id).Run();
     }
 
-    static OwnedItem ReadItem(SqliteDataReader r, Columns o)
+    static OwnedItem ReadItem(Statement r)
     {
-        long L(string n) => r.GetInt64(o[n]);
-        string S(string n) => r.GetString(o[n]);
+        long L(string n) => r.Long(r.Column(n));
+        string S(string n) => r.String(r.Column(n));
         return new OwnedItem
         {
             Id = S("id"), BasicItemId = S("basic_item_id"), Count = (int)L("count"), BuyMs = L("buy_ms"),
@@ -615,23 +622,6 @@ public sealed class GameStore : IPlayerStore
             FillType = S("fill_type"), FillItems = JsonSerializer.Deserialize<List<string>>(S("fill_items")) ?? [],
             LifeTime = (int)L("life_time"),
         };
-    }
-
-    /// <summary>
-    /// The columns of a result by name, read once per query: the reader's own lookup by name walks the columns and
-    /// asks SQLite for each name, every time, and a returning player's rows cost hundreds of those lookups.
-    /// </summary>
-    sealed class Columns
-    {
-        readonly Dictionary<string, int> _byName;
-
-        public Columns(SqliteDataReader r)
-        {
-            _byName = new Dictionary<string, int>(r.FieldCount, StringComparer.Ordinal);
-            for (int i = 0; i < r.FieldCount; i++) _byName.TryAdd(r.GetName(i), i);
-        }
-
-        public int this[string name] => _byName.TryGetValue(name, out int i) ? i : throw new IndexOutOfRangeException(name);
     }
 
     /// <summary>Finishes the queued writes, then releases the file.</summary>

@@ -239,6 +239,46 @@ public class LoginTests
         await WaitFor(() => f.Server.Context.SessionsByDevice.IsEmpty, "no session left for the device");
     }
 
+    [Fact]
+    public async Task An_ended_session_is_let_go_at_once_not_when_its_timers_would_fire()
+    {
+        // The authentication watch (45 s) and the cat's tick (30 s) must not keep a session that has ended: after a
+        // burst of logins every one of them would stay in memory that long.
+        await using var f = await ServerFixture.StartAsync();
+        var c = await f.ConnectAsync();
+        await c.LoginAsync("device-gone");
+        var session = WeakSession(f, "device-gone");
+        await c.DisposeAsync();
+        await WaitFor(() => f.Server.Context.SessionsByDevice.IsEmpty, "the session to end");
+
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (session.IsAlive && DateTime.UtcNow < deadline)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            await Task.Delay(50);
+        }
+        Assert.False(session.IsAlive, "the ended session is still reachable");
+    }
+
+    [Fact]
+    public async Task A_quiet_server_gives_the_memory_of_a_burst_back_once_the_quiet_time_is_up()
+    {
+        await using var f = await ServerFixture.StartAsync(o => { o.IdleTrimAfter = TimeSpan.FromSeconds(2); o.IdleTrimAboveBytes = 0; });
+        await Task.Delay(2500);
+        Assert.DoesNotContain("memory trimmed", f.Log.All); // nothing to give back before the first connection
+        var quiet = System.Diagnostics.Stopwatch.StartNew(); // the quiet time runs from the connection's opening
+        await using (var c = await f.ConnectAsync()) await c.LoginAsync("device-burst");
+        for (int i = 0; i < 1000 && !f.Log.All.Contains("memory trimmed"); i++) await Task.Delay(10);
+        Assert.Contains("memory trimmed", f.Log.All);
+        Assert.True(quiet.Elapsed >= TimeSpan.FromSeconds(2), "trimmed before the quiet time was up");
+        await Task.Delay(2500);
+        Assert.Single(f.Log.Lines, l => l.Contains("memory trimmed")); // once per quiet spell
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference WeakSession(ServerFixture f, string device) => new(f.Server.Context.SessionsByDevice[device]);
+
     static async Task WaitFor(Func<bool> condition, string what)
     {
         for (int i = 0; i < 500 && !condition(); i++) await Task.Delay(10);
