@@ -131,6 +131,8 @@ public sealed class ScenesBench : IBench
             int recycled0 = pages.Recycled;
             int reraster0 = host.Font.Cache.RerasterisedCount;
             int gen2 = GC.CollectionCount(2);
+            using var probe = AllocProbe.FromEnvironment();
+            int log0 = host.Runtime.Log.Memory.Count;
             var times = new double[frames];
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             double start = clock.Elapsed.TotalSeconds, prev = start;
@@ -148,6 +150,9 @@ public sealed class ScenesBench : IBench
             }
             double uncapped = frames / (clock.Elapsed.TotalSeconds - start);
             long perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames;
+            probe?.Dispose();
+            AllocProbe.PrintLog(host.Runtime.Log.Memory, log0);
+            probe?.Print();
             Array.Sort(times);
 
             host.SetTargetFps(60);
