@@ -11,6 +11,17 @@ public class SteadyStateTests : EngineTest
         protected override void FixedUpdate() => Node.LocalScale = new Vector3(1 + Time.DeltaTime, 1, 1);
     }
 
+    // Walks its siblings and the scene's roots every frame, as panels that look for an open dialog do.
+    private sealed class Walker : Behaviour
+    {
+        public int Seen;
+        protected override void Update()
+        {
+            foreach (var sib in Node.Parent!.Children) if (sib.ActiveSelf) Seen++;
+            foreach (var root in Node.Scene?.RootNodes ?? []) if (root.ActiveSelf) Seen++;
+        }
+    }
+
     [Fact]
     public void SteadyFramesAllocateNothing()
     {
@@ -35,5 +46,29 @@ public class SteadyStateTests : EngineTest
         Host.RunFrames(60);
         long used = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, used);
+    }
+
+    [Fact]
+    public void WalkingChildrenAndRootsEveryFrameAllocatesNothing()
+    {
+        var canvas = NewCanvas();
+        for (int i = 0; i < 5; i++) new Node($"n{i}", canvas);
+        var walker = new Node("walker", canvas).AddComponent<Walker>();
+        Host.Renderer.Record = false;
+        Host.RunFrames(5);
+        int seen = walker.Seen;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(60);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+        Assert.True(walker.Seen - seen >= 60 * 7, $"walked {walker.Seen - seen}");
+    }
+
+    [Fact]
+    public void AnEmptyNodeListIsEmpty()
+    {
+        NodeList none = [];
+        foreach (var _ in none) Assert.Fail("an empty list has no nodes");
+        Assert.Empty(none);
     }
 }

@@ -57,7 +57,7 @@ public sealed class Node
     // ----- hierarchy -----
 
     public Node? Parent => _parent;
-    public IReadOnlyList<Node> Children => _children;
+    public NodeList Children => new(_children);
     public int ChildCount => _children.Count;
     public Node GetChild(int index) => _children[index];
     public bool IsDestroyed => _destroyed;

@@ -9,7 +9,7 @@ public sealed class Scene
 
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
-    public IReadOnlyList<Node> RootNodes => _roots;
+    public NodeList RootNodes => new(_roots);
     public int RootCount => _roots.Count;
 
     internal Scene(string name) { Name = name; }
