@@ -79,9 +79,10 @@ public sealed class Node
     {
         bool now = _activeSelf && (_parent == null || _parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
-        var changed = new List<Node>();
+        var changed = Runtime.RentNodeList();
         SetHierarchyActive(this, now, changed);
-        Runtime.OnActiveChanged(changed);
+        try { Runtime.OnActiveChanged(changed); }
+        finally { Runtime.ReturnNodeList(changed); }
     }
 
     private static void SetHierarchyActive(Node n, bool active, List<Node> changed)
