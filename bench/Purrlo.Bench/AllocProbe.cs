@@ -29,12 +29,13 @@ sealed class AllocProbe : EventListener
     }
 
     /// <summary>With PURRLO_BENCH_LOG=1, the log lines written since <paramref name="from"/>, grouped by their text up to the first digit.</summary>
-    public static void PrintLog(MemoryLogSink log, int from)
+    public static void PrintLog(MemoryLogSink log, int from) => PrintLog(log.Lines.Select(l => l.Text).ToArray(), from);
+
+    public static void PrintLog(IReadOnlyList<string> lines, int from)
     {
         if (Environment.GetEnvironmentVariable("PURRLO_BENCH_LOG") != "1") return;
-        var lines = log.Lines;
         Console.WriteLine($"  log lines: {lines.Count - from}");
-        foreach (var g in lines.Skip(from).GroupBy(l => new string(l.Text.TakeWhile(ch => !char.IsDigit(ch)).ToArray())).OrderByDescending(g => g.Count()).Take(8))
+        foreach (var g in lines.Skip(from).GroupBy(l => new string(l.TakeWhile(ch => !char.IsDigit(ch)).ToArray())).OrderByDescending(g => g.Count()).Take(8))
             Console.WriteLine($"  log x{g.Count()}: {g.Key}");
     }
 }
