@@ -75,7 +75,7 @@ public sealed class InteractionBench : IBench
                 finger = i => left + new Vector2(i % 2 == 0 ? 2 : -2, 0);
                 // The rubbing run never ends while the bench holds the cheek.
                 keepGoing = _ => { foreach (var s in c.aniCatHeadLeft!.subLoop) if (s.bActive) s.bInfiniteLoop = true; };
-                effects = () => $"hearts flying {c.touchHearEffect!.heartCount()}";
+                effects = () => $"hearts flying {c.touchHearEffect!.heartCount()} (pool {c.touchHearEffect.Node.ChildCount})";
             }
             else
             {
@@ -89,7 +89,7 @@ public sealed class InteractionBench : IBench
                     // Fresh hair everywhere now and then, so balls keep coming off.
                     if (i % 120 == 0) for (int k = 0; k < c.lstRnd.Count; k++) c.lstRnd[k] = 1f;
                 };
-                effects = () => $"hair balls made {c.nNewBallCount}, hearts flying {c.touchHearEffect!.heartCount()}";
+                effects = () => $"hair balls made {c.nNewBallCount} (pool {c.transBallParent!.ChildCount}), hearts flying {c.touchHearEffect!.heartCount()} (pool {c.touchHearEffect.Node.ChildCount})";
             }
 
             host.TouchDown(0, finger(0));
