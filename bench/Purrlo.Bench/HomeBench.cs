@@ -20,6 +20,7 @@ namespace Purrlo.Bench;
 /// `home seed DIR DEVICE [LOVE LEVEL] [runaway] [tutorial]` instead writes a server store in DIR with a player of that device who has a named cat,
 /// the three containers, supplies and a grooming brush, for looking at the room in the real game (`purrlo --server-data-dir DIR
 /// --device-id DEVICE`); with `tutorial` the containers are empty and the home tutorial is still to come.
+/// `home headless` measures the headless figures only.
 /// </summary>
 public sealed class HomeBench : IBench
 {
@@ -39,7 +40,7 @@ public sealed class HomeBench : IBench
         string art = Path.Combine(RepoRoot(), "artifacts", "art");
         if (!Directory.Exists(Path.Combine(art, "Resources"))) { Console.Error.WriteLine("home: bake the art first (scripts/play.sh does)"); return 1; }
         Headless(art);
-        return Desktop(art);
+        return args.Contains("headless") ? 0 : Desktop(art);
     }
 
     static string RepoRoot()
@@ -160,17 +161,31 @@ public sealed class HomeBench : IBench
             void Count(Node n) { nodes++; foreach (var c in n.Children) Count(c); }
             foreach (var r in SceneManager.ActiveScene.RootNodes) Count(r);
 
-            const int frames = 3000;
+            using var probe = AllocProbe.FromEnvironment();
+            int frames = probe != null ? 60000 : 3000;
+            int log0 = host.Engine.Log.Memory.Count;
             var times = new double[frames];
             var sw = new Stopwatch();
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            int allocating = 0;
+            long largest = 0;
+            var where = new List<string>();
             for (int i = 0; i < frames; i++)
             {
+                long f0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 host.RunFrame();
                 times[i] = sw.Elapsed.TotalMilliseconds;
+                long fa = GC.GetAllocatedBytesForCurrentThread() - f0;
+                if (fa <= 0) continue;
+                allocating++;
+                largest = Math.Max(largest, fa);
+                if (where.Count < 12) where.Add($"{i}:{fa}");
             }
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+            Console.WriteLine($"  {allocating} of {frames} frames allocated, largest {largest} B; first (frame:bytes) {string.Join(' ', where)}");
+            AllocProbe.PrintLog(host.Engine.Log.Memory, log0);
+            probe?.Print();
             Array.Sort(times);
             double median = times[frames / 2], p95 = times[(int)(frames * 0.95)];
             Console.WriteLine($"headless home frame ({nodes} nodes, playing cat, bowl list and overlay open, {frames} frames): median {median:F3} ms, 95th percentile {p95:F3} ms, {alloc / frames} bytes allocated per frame");

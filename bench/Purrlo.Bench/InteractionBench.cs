@@ -47,7 +47,9 @@ public sealed class InteractionBench : IBench
         var data = Directory.CreateTempSubdirectory("purrlo-bench-interact").FullName;
         try
         {
-            using var host = new HeadlessHost(new HeadlessOptions { DataDirectory = data, ResourcesRoot = art });
+            // The log's lines go to its file as in the game; they are kept in memory (as for tests) only to be grouped here.
+            bool groupLog = Environment.GetEnvironmentVariable("PURRLO_BENCH_LOG") == "1";
+            using var host = new HeadlessHost(new HeadlessOptions { DataDirectory = data, ResourcesRoot = art, LogToMemory = groupLog });
             PurrloGame.Init();
             // No asset host here: the scene's own frames stay the authored placeholders; the work is the same.
             MySceneManager.afterCaptureScreenHook = null;
@@ -73,7 +75,7 @@ public sealed class InteractionBench : IBench
                 finger = i => left + new Vector2(i % 2 == 0 ? 2 : -2, 0);
                 // The rubbing run never ends while the bench holds the cheek.
                 keepGoing = _ => { foreach (var s in c.aniCatHeadLeft!.subLoop) if (s.bActive) s.bInfiniteLoop = true; };
-                effects = () => $"hearts flying {c.touchHearEffect!.heartCount()}";
+                effects = () => $"hearts flying {c.touchHearEffect!.heartCount()} (pool {c.touchHearEffect.Node.ChildCount})";
             }
             else
             {
@@ -87,15 +89,15 @@ public sealed class InteractionBench : IBench
                     // Fresh hair everywhere now and then, so balls keep coming off.
                     if (i % 120 == 0) for (int k = 0; k < c.lstRnd.Count; k++) c.lstRnd[k] = 1f;
                 };
-                effects = () => $"hair balls made {c.nNewBallCount}, hearts flying {c.touchHearEffect!.heartCount()}";
+                effects = () => $"hair balls made {c.nNewBallCount} (pool {c.transBallParent!.ChildCount}), hearts flying {c.touchHearEffect!.heartCount()} (pool {c.touchHearEffect.Node.ChildCount})";
             }
 
             host.TouchDown(0, finger(0));
             host.RunFrame();
             for (int i = 1; i <= Warm; i++) { keepGoing(i); host.TouchMove(0, finger(i)); host.RunFrame(); }
 
-            int logBefore = host.LogLines.Count;
-            using var probe = Environment.GetEnvironmentVariable("PURRLO_BENCH_ALLOC") == "1" ? new AllocProbe() : null;
+            int logBefore = host.Log.Memory.Count;
+            using var probe = AllocProbe.FromEnvironment();
             int frames = probe != null ? Frames * 20 : Frames;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             int zeroFrames = 0;
@@ -113,13 +115,11 @@ public sealed class InteractionBench : IBench
             }
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-            double ms = sw.Elapsed.TotalMilliseconds / Frames;
-            Console.WriteLine($"{SceneRegistry.sceneName(scene)}: {ms:0.000} ms/frame, {bytes / (double)Frames:0.#} bytes/frame on average, " +
-                              $"{zeroFrames}/{Frames} frames allocate nothing, worst frame {worst} bytes; {effects()}");
-            if (Environment.GetEnvironmentVariable("PURRLO_BENCH_LOG") == "1")
-                foreach (var g in host.LogLines.Skip(logBefore).GroupBy(l => new string(l.Text.TakeWhile(ch => !char.IsDigit(ch)).ToArray())).OrderByDescending(g => g.Count()).Take(8))
-                    Console.WriteLine($"  log x{g.Count()}: {g.Key}");
-            if (probe != null) lock (probe.Types) foreach (var (t, n) in probe.Types.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  alloc sample x{n}: {t}");
+            double ms = sw.Elapsed.TotalMilliseconds / frames;
+            Console.WriteLine($"{SceneRegistry.sceneName(scene)}: {ms:0.000} ms/frame, {bytes / (double)frames:0.#} bytes/frame on average, " +
+                              $"{zeroFrames}/{frames} frames allocate nothing, worst frame {worst} bytes; {effects()}" + (groupLog ? " (log lines kept in memory)" : ""));
+            AllocProbe.PrintLog(host.Log.Memory, logBefore);
+            probe?.Print();
             return ms < 1.0 ? 0 : 1;
         }
         finally

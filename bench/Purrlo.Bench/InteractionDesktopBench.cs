@@ -80,9 +80,25 @@ public sealed class InteractionDesktopBench : IBench
             }
             double capped = Rate(300);
             host.SetTargetFps(0);
-            double uncapped = Rate(300);
-            Console.WriteLine($"grooming scene: capped at 60: {capped:F1} fps, uncapped: {uncapped:F1} fps; " +
-                              $"hair balls made {scene.nNewBallCount}, hearts flying {scene.touchHearEffect!.heartCount()}");
+            using var probe = AllocProbe.FromEnvironment();
+            int frames = probe != null ? 6000 : 600;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            int allocating = 0;
+            long largest = 0;
+            double start = clock.Elapsed.TotalSeconds;
+            for (int i = 0; i < frames; i++)
+            {
+                long f0 = GC.GetAllocatedBytesForCurrentThread();
+                step();
+                long fa = GC.GetAllocatedBytesForCurrentThread() - f0;
+                if (fa > 0) { allocating++; largest = Math.Max(largest, fa); }
+            }
+            double uncapped = frames / (clock.Elapsed.TotalSeconds - start);
+            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - b0) / frames;
+            probe?.Dispose();
+            probe?.Print();
+            Console.WriteLine($"grooming scene: capped at 60: {capped:F1} fps, uncapped: {uncapped:F1} fps, {perFrame} B allocated/frame uncapped ({allocating} of {frames} frames allocated, largest {largest} B); " +
+                              $"hair balls made {scene.nNewBallCount} (pool {scene.transBallParent!.ChildCount}), hearts flying {scene.touchHearEffect!.heartCount()}");
             return capped >= 55 ? 0 : 1;
         }
         finally

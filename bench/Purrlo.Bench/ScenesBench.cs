@@ -10,7 +10,8 @@ namespace Purrlo.Bench;
 /// 1080 × 1920: frames per second capped at 60 and uncapped, bytes allocated per steady frame on the drawing
 /// thread, resident memory, and the glyph atlas's pages and reuse while the screen stays open. Runs in its own
 /// Xvfb (a screen tall enough for the full size). Warm-up: frames until the glyph prefetch is done and a further
-/// 300 frames, so start-up work is not measured. Args: [scene …] [--window WxH] [--frames N].
+/// 300 frames, so start-up work is not measured. The home room's animations are bound to the cat's atlas as after a
+/// login. Args: [scene …] [--window WxH] [--frames N] [--cat-atlases] [--no-cat-atlas].
 /// </summary>
 public sealed class ScenesBench : IBench
 {
@@ -32,6 +33,7 @@ public sealed class ScenesBench : IBench
             }
             else if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i]);
             else if (args[i] == "--cat-atlases") scenes.Add("HomeScene+cat");
+            else if (args[i] == "--no-cat-atlas") scenes.Add("HomeScene-cat");
         }
         if (scenes.Count == 0) scenes = ["LoginScene", "HomeScene"];
         if (windows.Count == 0) windows = [(540, 960), (1080, 1920)];
@@ -98,7 +100,17 @@ public sealed class ScenesBench : IBench
             // "HomeScene+cat": the home room with the two cat atlases it draws from (daily and share) loaded, as after
             // a login (the scene itself binds them only then).
             bool withCat = scene.EndsWith("+cat", StringComparison.Ordinal);
-            if (withCat) scene = scene[..^4];
+            // "HomeScene-cat": the room before any cat atlas was loaded; its animations keep their placeholders
+            // (and log each missing frame). Otherwise the room's animations and the welcome cat are bound to the
+            // cat's main atlas in the profile, as after a login.
+            bool noCat = scene.EndsWith("-cat", StringComparison.Ordinal);
+            string label = scene;
+            if (withCat || noCat) scene = scene[..^4];
+            if (scene == "HomeScene" && !noCat && art != null)
+            {
+                var png = Path.Combine(art, "Remote", "atlases", "cat1_daily_half.png");
+                PlayerProfile.getInst().myCatMainSpriteAtlasCache = SpriteAtlas.Load(png, Path.ChangeExtension(png, ".atlas.json"));
+            }
             host.Runtime.Scenes.LoadSceneAsync(scene);
             if (withCat && art != null)
             {
@@ -106,11 +118,11 @@ public sealed class ScenesBench : IBench
                 var root = host.Runtime.Scenes.ActiveScene.RootNodes.First();
                 foreach (var png in new[] { "cat1_daily_half.png", "cat1_share.png" }.Select(f => Path.Combine(art, "Remote", "atlases", f)))
                 {
-                    var atlas = SpriteAtlas.Load(png, Path.ChangeExtension(png, ".atlas.json"));
+                    var main = PlayerProfile.getInst().myCatMainSpriteAtlasCache;
+                    var atlas = main != null && png.EndsWith("daily_half.png", StringComparison.Ordinal) ? main : SpriteAtlas.Load(png, Path.ChangeExtension(png, ".atlas.json"));
                     var node = new Node("bench-" + atlas.Name, root) { Size = new System.Numerics.Vector2(200, 200) };
                     node.AddComponent<Image>().Sprite = atlas.GetSprite(atlas.SpriteNames.First());
                 }
-                scene += "+cat";
             }
             void Step(int n)
             {
@@ -131,6 +143,9 @@ public sealed class ScenesBench : IBench
             int recycled0 = pages.Recycled;
             int reraster0 = host.Font.Cache.RerasterisedCount;
             int gen2 = GC.CollectionCount(2);
+            using var probe = AllocProbe.FromEnvironment();
+            // The desktop keeps no log lines in memory: they are read back from its file.
+            int log0 = LogFileLines(host).Length;
             var times = new double[frames];
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             double start = clock.Elapsed.TotalSeconds, prev = start;
@@ -148,6 +163,9 @@ public sealed class ScenesBench : IBench
             }
             double uncapped = frames / (clock.Elapsed.TotalSeconds - start);
             long perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames;
+            probe?.Dispose();
+            AllocProbe.PrintLog(LogFileLines(host), log0);
+            probe?.Print();
             Array.Sort(times);
 
             host.SetTargetFps(60);
@@ -156,7 +174,7 @@ public sealed class ScenesBench : IBench
             Step(180);
             double capped = 180 / (clock.Elapsed.TotalSeconds - cs);
 
-            Console.WriteLine($"{scene,-11} {window.W}x{window.H}: uncapped {uncapped,6:F1} fps (median {times[frames / 2] * 1000:F2} ms, p95 {times[(int)(frames * 0.95)] * 1000:F2} ms), "
+            Console.WriteLine($"{label,-13} {window.W}x{window.H}: uncapped {uncapped,6:F1} fps (median {times[frames / 2] * 1000:F2} ms, p95 {times[(int)(frames * 0.95)] * 1000:F2} ms), "
                 + $"capped {capped:F1} fps, {perFrame} B allocated/frame ({allocating} frames allocated, largest {largest} B), gen-2 GCs {GC.CollectionCount(2) - gen2}, RSS {Rss() / 1024} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} MB), "
                 + $"glyph pages {pages.PageCount} (budget {pages.Budget}), pages reused {pages.Recycled - recycled0}, "
                 + $"glyphs drawn on demand {host.Font.Cache.OnDemandCount - onDemand0}, re-rasterised {host.Font.Cache.RerasterisedCount - reraster0}");
@@ -166,6 +184,17 @@ public sealed class ScenesBench : IBench
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    static string[] LogFileLines(DesktopHost host)
+    {
+        var path = host.Runtime.Log.FilePath;
+        if (path == null || !File.Exists(path)) return [];
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var r = new StreamReader(f);
+        var lines = new List<string>();
+        while (r.ReadLine() is { } l) lines.Add(l.Length > 26 ? l[26..] : l); // without the time stamp and kind
+        return [.. lines];
     }
 
     static long Rss()

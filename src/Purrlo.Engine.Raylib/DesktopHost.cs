@@ -83,6 +83,8 @@ public sealed class DesktopHost : IDisposable
             Audio = audio,
             Input = _input,
             ScreenCapture = _capture,
+            // The game runs for hours: its lines go to the console and the log file, not into memory.
+            LogToMemory = false,
         });
         // A scene change leaves the old scene's pictures to the collector; give their memory back once the
         // switch's fade (which still shows the old scene for about 70 frames) is over.

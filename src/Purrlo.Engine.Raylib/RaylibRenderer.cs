@@ -28,6 +28,10 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     /// <summary>Released picture bytes after which the end of the frame gives the memory back to the system.</summary>
     public const long ReclaimAfterBytes = 32L << 20;
     readonly Dictionary<(string Text, float FontSize, uint Rgba), CachedLayout> _layouts = new();
+    // Layouts of texts no longer drawn, for the next new texts; and the one-run list a layout is built from.
+    readonly Stack<CachedLayout> _freeLayouts = new();
+    const int MaxFreeLayouts = 256;
+    readonly TextRun[] _oneRun = new TextRun[1];
     readonly AtlasPages _atlas;
     Viewport _viewport;
 
@@ -152,7 +156,15 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         var key = (text, fontSize, rgba);
         if (!_layouts.TryGetValue(key, out var entry))
         {
-            entry = new CachedLayout(TextLayout.Build(_font.Face, [new TextRun(text, rgba)], fontSize, 0, 0, 0));
+            // A text new to the screen (a counter going up) takes a layout let go at a sweep, if there is one.
+            _oneRun[0] = new TextRun(text, rgba);
+            if (_freeLayouts.TryPop(out var free))
+            {
+                entry = free;
+                entry.Layout.Rebuild(_font.Face, _oneRun, fontSize, 0, 0, 0);
+            }
+            else entry = new CachedLayout(TextLayout.Build(_font.Face, _oneRun, fontSize, 0, 0, 0));
+            _oneRun[0] = default;
             _layouts.Add(key, entry);
         }
         entry.Drawn = true;
@@ -209,7 +221,11 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             foreach (var (key, entry) in _layouts)
             {
                 if (entry.Drawn) entry.Drawn = false;
-                else _layouts.Remove(key);
+                else
+                {
+                    _layouts.Remove(key);
+                    if (_freeLayouts.Count < MaxFreeLayouts) _freeLayouts.Push(entry);
+                }
             }
         }
     }

@@ -161,6 +161,30 @@ public class FontFileTests
     }
 
     [Fact]
+    public void A_layout_laid_out_again_for_another_text_equals_a_fresh_one_and_allocates_nothing()
+    {
+        var choice = FontLocator.Locate(null);
+        Assert.True(choice.HasValue, "no Chinese font installed: run scripts/test.sh, which installs fonts-noto-cjk");
+        var face = new FontFace(SfntCollection.ExtractFace(File.ReadAllBytes(choice.Value.Path), choice.Value.FaceIndex));
+        TextRun[] run(string t) => [new TextRun(t, 0xFF0000FF)];
+        var reused = TextLayout.Build(face, run("毛球 1234 个，真多！"), 40, 0, 0, 0);
+        var texts = Enumerable.Range(0, 300).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var oneRun = new TextRun[1];
+        for (int i = 0; i < 100; i++) { oneRun[0] = new TextRun(texts[i], 0xFFFFFFFF); reused.Rebuild(face, oneRun, 40, 0, 0, 0); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 100; i < 300; i++) { oneRun[0] = new TextRun(texts[i], 0xFFFFFFFF); reused.Rebuild(face, oneRun, 40, 0, 0, 0); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        foreach (var t in new[] { "猫", "两行\n文字", "" })
+        {
+            reused.Rebuild(face, run(t), 32, 0, 0, 0);
+            var fresh = TextLayout.Build(face, run(t), 32, 0, 0, 0);
+            Assert.Equal(fresh.Glyphs, reused.Glyphs);
+            Assert.Equal(fresh.LineWidths, reused.LineWidths);
+            Assert.Equal((fresh.Width, fresh.Height, fresh.LineCount), (reused.Width, reused.Height, reused.LineCount));
+        }
+    }
+
+    [Fact]
     public void Common_set_holds_ascii_punctuation_and_the_first_level_of_frequent_hanzi()
     {
         var all = CommonCharset.All;

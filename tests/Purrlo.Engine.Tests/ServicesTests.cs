@@ -78,6 +78,54 @@ public class ServicesTests : EngineTest
         Log.Memory.Clear();
         Assert.Empty(Log.Memory.Lines);
     }
+
+    [Fact]
+    public void AnInterpolatedLineReadsAsTheStringWouldWithInvariantNumbers()
+    {
+        string name = "rub";
+        int i = 2, max = 25;
+        float r = 0.7f * 0.7f;
+        long ms = 1234567890123;
+        double d = 1.5;
+        var old = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Log.Info($"sub loop {name}  {i}/{max}");
+            Log.Info($"add loop: {i} rand: {r}");
+            Log.Error($"late {ms} ms, {d:F2} s, {(object?)null}|{TimeSpan.FromSeconds(3)}");
+            // Longer than the first buffer: it grows.
+            Log.Info($"{new string('x', 300)}{i}{new string('y', 300)}");
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = old; }
+        var lines = Log.Memory.Lines;
+        Assert.Equal("sub loop rub  2/25", lines[0].Text);
+        Assert.Equal("add loop: 2 rand: " + r.ToString(System.Globalization.CultureInfo.InvariantCulture), lines[1].Text);
+        Assert.Equal("late 1234567890123 ms, 1.50 s, |00:00:03", lines[2].Text);
+        Assert.True(lines[2].IsError);
+        Assert.Equal(new string('x', 300) + "2" + new string('y', 300), lines[3].Text);
+        var file = File.ReadAllLines(Host.Log.FilePath!);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} I sub loop rub  2/25$", file[^4]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} E late ", file[^2]);
+    }
+
+    [Fact]
+    public void WithoutTheMemorySinkALineToTheFileAllocatesNothing()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { LogToMemory = false });
+        string name = "rub";
+        float r = 0.49f;
+        void Burst(int n) { for (int k = 0; k < n; k++) Log.Info($"sub loop {name}  {k}/{n} {r}"); }
+        Burst(50);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Burst(200);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+        Assert.Empty(host.LogLines);
+        var file = File.ReadAllLines(host.Log.FilePath!);
+        Assert.EndsWith(" I sub loop rub  199/200 0.49", file[^1]);
+        Assert.Equal(250, file.Count(l => l.Contains(" I sub loop rub", StringComparison.Ordinal)));
+    }
 }
 
 public class StorageTests

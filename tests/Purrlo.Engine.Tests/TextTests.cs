@@ -75,4 +75,46 @@ public class TextTests : EngineTest
         l.Text = "hello big world";
         Assert.Equal(["hello big", "world"], l.GetLines());
     }
+
+    [Fact]
+    public void ACounterLabelTakingNewTextsAllocatesNothing()
+    {
+        var canvas = NewCanvas();
+        var l = new Node("count", canvas) { Size = new Vector2(200, 60) }.AddComponent<Label>();
+        l.FontSize = 40;
+        l.Bold = true;
+        var texts = Enumerable.Range(0, 300).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Host.Renderer.Record = false;
+        for (int i = 0; i < 100; i++) { l.Text = texts[i]; Host.RunFrame(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 100; i < 300; i++) { l.Text = texts[i]; Host.RunFrame(); }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+        Assert.Equal(["299"], l.GetLines());
+    }
+
+    [Fact]
+    public void LinesLaidOutAgainAndShrunkKeepTheirTexts()
+    {
+        // Lines and runs go back to a pool when a text is laid out again: none may still belong to another label.
+        var canvas = NewCanvas();
+        var a = new Node("a", canvas) { Size = new Vector2(100, 200) }.AddComponent<Label>();
+        a.FontSize = 20;
+        a.Text = "猫猫猫<color=#ff0000>猫猫猫</color>";
+        Assert.Equal(2, a.LineCount);
+        var copy = Node.Instantiate(a.Node, canvas).GetComponent<Label>()!;
+        var b = new Node("b", canvas) { Size = new Vector2(60, 30) }.AddComponent<Label>();
+        b.FontSize = 30;
+        b.MinFontSize = 10;
+        b.Text = "hello big world";
+        Assert.Equal(["猫猫猫猫", "猫猫"], a.GetLines());
+        Assert.Equal(["猫猫猫猫", "猫猫"], copy.GetLines());
+        copy.Text = "狗";
+        Assert.Equal(["狗"], copy.GetLines());
+        Assert.True(b.FittedFontSize < 30);
+        b.Text = "cat";
+        Assert.Equal(["猫猫猫猫", "猫猫"], a.GetLines());
+        Host.RunFrame();
+        Assert.Equal(["猫猫猫", "猫", "猫猫", "狗", "cat"], Host.Renderer.Texts.Select(t => t.Text));
+    }
 }

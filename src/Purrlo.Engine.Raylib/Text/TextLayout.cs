@@ -43,6 +43,26 @@ public sealed class TextLayout
         return layout;
     }
 
+    /// <summary>Lays this layout out again for other text (a layout kept for reuse: no garbage once its lists are big enough).</summary>
+    public void Rebuild(FontFace face, IReadOnlyList<TextRun> runs, float fontSize, float wrapWidth,
+        float boxWidth, float boxHeight, HAlign h = HAlign.Left, VAlign v = VAlign.Top, float lineSpacing = 1f)
+    {
+        _glyphs.Clear();
+        _lineWidths.Clear();
+        Width = Height = 0;
+        Lay(face, runs, fontSize, wrapWidth, boxWidth, boxHeight, h, v, lineSpacing);
+    }
+
+    // Scratch of a layout pass, shared on a thread (passes do not nest).
+    sealed class Scratch
+    {
+        public readonly List<(int Cp, uint Rgba, int Src)> Cps = new();
+        public readonly List<int> LineStarts = new(), LineEnds = new();
+        public float[] Xs = new float[64];
+    }
+
+    [ThreadStatic] static Scratch? t_scratch;
+
     void Lay(FontFace face, IReadOnlyList<TextRun> runs, float fontSize, float wrapWidth, float boxW, float boxH, HAlign h, VAlign v, float lineSpacing)
     {
         FontSize = fontSize;
@@ -51,10 +71,13 @@ public sealed class TextLayout
         float ascent = face.AscenderEm * fontSize;
 
         // Flatten the runs into code points with their colour and source position.
-        var cps = new List<(int Cp, uint Rgba, int Src)>();
+        var sc = t_scratch ??= new Scratch();
+        var cps = sc.Cps;
+        cps.Clear();
         int src = 0;
-        foreach (var run in runs)
+        for (int r = 0; r < runs.Count; r++)
         {
+            var run = runs[r];
             for (int i = 0; i < run.Text.Length;)
             {
                 int cp = char.IsSurrogatePair(run.Text, i) ? char.ConvertToUtf32(run.Text, i) : run.Text[i];
@@ -64,9 +87,12 @@ public sealed class TextLayout
             src += run.Text.Length;
         }
 
-        var lineStarts = new List<int>();
-        var lineEnds = new List<int>();
-        var xs = new float[cps.Count];
+        var lineStarts = sc.LineStarts;
+        var lineEnds = sc.LineEnds;
+        lineStarts.Clear();
+        lineEnds.Clear();
+        if (sc.Xs.Length < cps.Count) sc.Xs = new float[Math.Max(cps.Count, sc.Xs.Length * 2)];
+        var xs = sc.Xs;
         int lineStart = 0;
         float x = 0;
         int lastBreak = -1; // index after which a break is allowed on the current line

@@ -95,12 +95,31 @@ public sealed partial class EngineRuntime
     {
         foreach (var n in changed)
         {
-            if (n._destroyed) continue;
+            if (n._destroyed || n._components.Count == 0) continue;
+            if (n._components.Count == 1) { if (n._components[0] is Behaviour b0) RefreshBehaviour(b0); continue; }
             // Copy: hooks may add or remove components.
-            var comps = n._components.Count == 1 ? null : n._components.ToArray();
-            if (comps == null) { if (n._components[0] is Behaviour b0) RefreshBehaviour(b0); continue; }
+            var comps = RentList(_componentLists);
+            comps.AddRange(n._components);
             foreach (var c in comps) if (c is Behaviour b) RefreshBehaviour(b);
+            ReturnList(_componentLists, comps);
         }
+    }
+
+    // Scratch lists for switching nodes on and off, so that a SetActive allocates nothing. A stack of them, since
+    // an enable or disable hook may switch other nodes while the first switch is still going on.
+    private readonly Stack<List<Node>> _nodeLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
+    internal List<Node> RentNodeList() => RentList(_nodeLists);
+    internal void ReturnNodeList(List<Node> list) => ReturnList(_nodeLists, list);
+
+    private static List<T> RentList<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
+
+    private static void ReturnList<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        // A switch of a whole scene can make a long list; that one is not kept.
+        if (list.Capacity <= 1024) pool.Push(list);
     }
 
     internal void RunPendingStarts()

@@ -19,6 +19,8 @@ public sealed class EngineOptions
     public bool LogToConsole { get; set; } = true;
     public bool LogToFile { get; set; } = true;
     public string LogFileName { get; set; } = "purrlo.log";
+    /// <summary>Keep every log line in memory for reading back (tests); off for a game that runs for hours.</summary>
+    public bool LogToMemory { get; set; } = true;
 
     public IRenderer? Renderer { get; set; }
     public ITextMeasurer? TextMeasurer { get; set; }
@@ -103,7 +105,7 @@ public sealed partial class EngineRuntime : IDisposable
         }
 
         Storage = new StorageSystem(this, options.DataDirectory, options.DeviceId);
-        Log = new LogSystem(options.LogToConsole, options.LogToFile ? Path.Combine(Storage.PersistentDataPath, options.LogFileName) : null);
+        Log = new LogSystem(options.LogToConsole, options.LogToFile ? Path.Combine(Storage.PersistentDataPath, options.LogFileName) : null, options.LogToMemory);
         Time = new TimeState(this);
         WallClock = new WallClockState(this, options.WallClockStart, options.TimeZone);
         MainThread = new MainThreadQueue(this);

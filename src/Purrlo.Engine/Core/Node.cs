@@ -57,7 +57,7 @@ public sealed class Node
     // ----- hierarchy -----
 
     public Node? Parent => _parent;
-    public IReadOnlyList<Node> Children => _children;
+    public NodeList Children => new(_children);
     public int ChildCount => _children.Count;
     public Node GetChild(int index) => _children[index];
     public bool IsDestroyed => _destroyed;
@@ -79,9 +79,10 @@ public sealed class Node
     {
         bool now = _activeSelf && (_parent == null || _parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
-        var changed = new List<Node>();
+        var changed = Runtime.RentNodeList();
         SetHierarchyActive(this, now, changed);
-        Runtime.OnActiveChanged(changed);
+        try { Runtime.OnActiveChanged(changed); }
+        finally { Runtime.ReturnNodeList(changed); }
     }
 
     private static void SetHierarchyActive(Node n, bool active, List<Node> changed)

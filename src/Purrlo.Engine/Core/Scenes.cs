@@ -9,7 +9,7 @@ public sealed class Scene
 
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
-    public IReadOnlyList<Node> RootNodes => _roots;
+    public NodeList RootNodes => new(_roots);
     public int RootCount => _roots.Count;
 
     internal Scene(string name) { Name = name; }
@@ -193,7 +193,9 @@ public sealed class SceneSystem
 
     public T? FindComponent<T>(bool includeInactive) where T : class
     {
-        foreach (var r in AllRoots()) { var c = r.GetComponentInChildren<T>(includeInactive); if (c != null) return c; }
+        // Over the two root lists directly (no iterator): scenes look for a panel every frame.
+        foreach (var r in ActiveScene._roots) { var c = r.GetComponentInChildren<T>(includeInactive); if (c != null) return c; }
+        foreach (var r in DontDestroyOnLoadScene._roots) { var c = r.GetComponentInChildren<T>(includeInactive); if (c != null) return c; }
         return null;
     }
 

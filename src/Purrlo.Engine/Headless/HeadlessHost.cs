@@ -13,6 +13,9 @@ public sealed class HeadlessOptions
     public string? ResourcesRoot { get; set; }
     public string? DeviceId { get; set; }
     public bool LogToConsole { get; set; }
+    /// <summary>Keep the log lines for <see cref="HeadlessHost.LogLines"/> (on by default; a measurement of the game's
+    /// own allocation turns it off, as the desktop host has it).</summary>
+    public bool LogToMemory { get; set; } = true;
     /// <summary>Exceptions thrown by hooks, routines and handlers fail the frame that ran them (after it finished).</summary>
     public bool RethrowExceptions { get; set; } = true;
 }
@@ -50,6 +53,7 @@ public sealed class HeadlessHost : IDisposable
             TimeZone = Options.TimeZone ?? DefaultTimeZone,
             LogToConsole = Options.LogToConsole,
             LogToFile = true,
+            LogToMemory = Options.LogToMemory,
             Renderer = Renderer,
             TextMeasurer = new FixedTextMeasurer(),
             Audio = Audio,

@@ -22,6 +22,50 @@ public class Label : Graphic
         public float Width, Height, MaxFont;
     }
 
+    // The layout's scratch, shared by the labels of a thread (layout runs on the main thread and does not nest),
+    // and the lines and runs of laid-out texts given back for the next layout: a label whose text changes (a
+    // counter going up) lays it out again without garbage beyond the strings its runs need.
+    private sealed class Scratch
+    {
+        public readonly List<TextSpan> Spans = new();
+        public readonly System.Text.StringBuilder Plain = new(), Text = new();
+        public readonly List<int> SpanOf = new();
+        public float[] Size = new float[64], Adv = new float[64];
+        public byte[] Opp = new byte[64];
+        public readonly List<(int S, int E, bool Soft)> Ranges = new();
+        public readonly List<Line> Tmp = new();
+        public readonly Stack<Line> FreeLines = new();
+        public readonly Stack<Run> FreeRuns = new();
+    }
+
+    [ThreadStatic] private static Scratch? t_scratch;
+    private static Scratch S => t_scratch ??= new Scratch();
+    private const int MaxFreeLines = 256, MaxFreeRuns = 1024;
+
+    private static Line RentLine() => S.FreeLines.TryPop(out var l) ? l : new Line();
+
+    private static Run RentRun() => S.FreeRuns.TryPop(out var r) ? r : new Run();
+
+    /// <summary>Gives the lines and their runs back to the pool and empties the list.</summary>
+    private static void ReleaseLines(List<Line> lines)
+    {
+        var sc = S;
+        foreach (var l in lines)
+        {
+            foreach (var r in l.Runs)
+            {
+                r.Text = "";
+                r.LinkId = null;
+                r.Color = null;
+                if (sc.FreeRuns.Count < MaxFreeRuns) sc.FreeRuns.Push(r);
+            }
+            l.Runs.Clear();
+            l.Width = l.Height = l.MaxFont = 0;
+            if (sc.FreeLines.Count < MaxFreeLines) sc.FreeLines.Push(l);
+        }
+        lines.Clear();
+    }
+
     private string _text = "";
     private int _fontSize = 14;
     private bool _richText = true;
@@ -64,7 +108,7 @@ public class Label : Graphic
         get
         {
             if (_prefWidth >= 0) return _prefWidth;
-            var spans = Spans();
+            var spans = Spans(S.Spans);
             var m = Node.Runtime.TextMeasurer;
             float best = 0, cur = 0;
             foreach (var s in spans)
@@ -102,18 +146,26 @@ public class Label : Graphic
     public float PreferredHeightFor(float width)
     {
         if (MathF.Abs(width - Node.Size.X) < 0.01f) return PreferredHeight;
-        var lines = new List<Line>();
-        return Build(width, lines, out _);
+        var lines = S.Tmp;
+        float h = Build(width, lines, out _);
+        ReleaseLines(lines);
+        return h;
     }
 
-    private List<TextSpan> Spans() =>
-        _richText ? Engine.RichText.Parse(_text) : [new TextSpan(_text, null, null, false, false, null)];
+    /// <summary>The styled stretches of the text, into <paramref name="into"/>; a text without tags is one stretch of itself.</summary>
+    private List<TextSpan> Spans(List<TextSpan> into)
+    {
+        into.Clear();
+        if (_richText && _text.Contains('<')) into.AddRange(Engine.RichText.Parse(_text));
+        else into.Add(new TextSpan(_text, null, null, false, false, null));
+        return into;
+    }
 
     private void EnsureLayout()
     {
         float w = Node.Size.X, h = Node.Size.Y;
         if (!_dirty && MathF.Abs(w - _layoutWidth) < 0.001f && MathF.Abs(h - _layoutHeight) < 0.001f) return;
-        _lines.Clear();
+        ReleaseLines(_lines);
         _blockHeight = _nominalHeight = Build(w, _lines, out _plain);
         _layoutWidth = w;
         _layoutHeight = h;
@@ -139,24 +191,27 @@ public class Label : Graphic
     private void Shrink(float w, float h)
     {
         int min = Math.Min(_fontSize, MinFontSize);
-        var tmp = new List<Line>();
+        var tmp = S.Tmp;
+        ReleaseLines(tmp);
         for (int s = _fontSize - 2; min < _fontSize; s -= 2)
         {
             s = Math.Max(s, min);
-            tmp.Clear();
+            ReleaseLines(tmp);
             float th = Build(w, tmp, out _, s / (float)_fontSize);
             if (Fits(tmp, th, w, h)) { Adopt(tmp, th, s); return; }
             if (s == min) break;
         }
-        tmp.Clear();
+        ReleaseLines(tmp);
         float eh = Build(w, tmp, out _, min / (float)_fontSize, h);
         Adopt(tmp, eh, min);
     }
 
+    /// <summary>Takes the lines of <paramref name="lines"/> as the layout (the list is left empty).</summary>
     private void Adopt(List<Line> lines, float height, int size)
     {
-        _lines.Clear();
+        ReleaseLines(_lines);
         _lines.AddRange(lines);
+        lines.Clear();
         _blockHeight = height;
         _fitSize = size;
     }
@@ -164,25 +219,44 @@ public class Label : Graphic
     private float Build(float width, List<Line> lines, out string plain, float scale = 1f, float maxHeight = -1)
     {
         var m = Node.Runtime.TextMeasurer;
-        var spans = Spans();
-        var plainSb = new System.Text.StringBuilder();
-        var text = new System.Text.StringBuilder();
-        var spanOf = new List<int>();
-        for (int si = 0; si < spans.Count; si++)
+        var sc = S;
+        var spans = Spans(sc.Spans);
+        var spanOf = sc.SpanOf;
+        spanOf.Clear();
+        string chars;
+        if (spans.Count == 1 && ReferenceEquals(spans[0].Text, _text) && !_text.Contains('\r'))
         {
-            plainSb.Append(spans[si].Text);
-            foreach (var ch in spans[si].Text)
-            {
-                if (ch == '\r') continue;
-                text.Append(ch);
-                spanOf.Add(si);
-            }
+            // A plain text is its own shown text: no copies.
+            plain = chars = _text;
+            for (int i = 0; i < chars.Length; i++) spanOf.Add(0);
         }
-        plain = plainSb.ToString();
-        int n = text.Length;
-        var chars = text.ToString();
-        var size = new float[n];
-        var adv = new float[n];
+        else
+        {
+            var plainSb = sc.Plain.Clear();
+            var text = sc.Text.Clear();
+            for (int si = 0; si < spans.Count; si++)
+            {
+                plainSb.Append(spans[si].Text);
+                foreach (var ch in spans[si].Text)
+                {
+                    if (ch == '\r') continue;
+                    text.Append(ch);
+                    spanOf.Add(si);
+                }
+            }
+            plain = plainSb.ToString();
+            chars = text.ToString();
+        }
+        int n = chars.Length;
+        if (sc.Size.Length < n)
+        {
+            int cap = Math.Max(n, sc.Size.Length * 2);
+            sc.Size = new float[cap];
+            sc.Adv = new float[cap];
+            sc.Opp = new byte[cap];
+        }
+        var size = sc.Size;
+        var adv = sc.Adv;
         for (int i = 0; i < n; i++)
         {
             size[i] = (spans[spanOf[i]].Size ?? _fontSize) * scale;
@@ -191,12 +265,13 @@ public class Label : Graphic
                 : char.IsHighSurrogate(ch) && i + 1 < n && char.IsLowSurrogate(chars[i + 1]) ? m.MeasureChar(char.ConvertToUtf32(ch, chars[i + 1]), size[i])
                 : m.MeasureChar(ch, size[i]);
         }
-        var opp = new byte[n];
-        LineBreaker.Opportunities(chars, opp);
+        var opp = sc.Opp;
+        LineBreaker.Opportunities(chars, opp.AsSpan(0, n));
 
         // Greedy filling at the break opportunities; a word wider than the box is cut where it overflows.
         bool wrap = _wrap && width > 0;
-        var ranges = new List<(int S, int E, bool Soft)>();
+        var ranges = sc.Ranges;
+        ranges.Clear();
         int lineStart = 0, lastOpp = -1;
         float x = 0;
         for (int i = 0; i < n; i++)
@@ -267,7 +342,7 @@ public class Label : Graphic
             var (s0, e0, soft) = ranges[li];
             int e = e0;
             if (soft) while (e > s0 && chars[e - 1] == ' ') e--; // the space at a break hangs
-            var line = new Line();
+            var line = RentLine();
             lines.Add(line);
             if (li == ellipsisLine)
             {
@@ -306,7 +381,15 @@ public class Label : Graphic
             int j = k;
             float w = 0;
             while (j < e && spanOf[j] == si) { w += adv[j]; j++; }
-            var run = new Run { X = line.Width, FontSize = size[k], Color = spans[si].Color, Bold = spans[si].Bold || _bold, LinkId = spans[si].LinkId, Text = chars[k..j], Width = w };
+            var run = RentRun();
+            run.X = line.Width;
+            run.FontSize = size[k];
+            run.Color = spans[si].Color;
+            run.Bold = spans[si].Bold || _bold;
+            run.LinkId = spans[si].LinkId;
+            // A run of the whole text is the text itself.
+            run.Text = k == 0 && j == chars.Length ? chars : chars[k..j];
+            run.Width = w;
             line.Runs.Add(run);
             line.Width += w;
             line.MaxFont = MathF.Max(line.MaxFont, size[k]);
@@ -316,7 +399,15 @@ public class Label : Graphic
 
     private void AddRun(Line line, string text, float width, float fontSize, TextSpan span)
     {
-        line.Runs.Add(new Run { X = line.Width, FontSize = fontSize, Color = span.Color, Bold = span.Bold || _bold, LinkId = span.LinkId, Text = text, Width = width });
+        var run = RentRun();
+        run.X = line.Width;
+        run.FontSize = fontSize;
+        run.Color = span.Color;
+        run.Bold = span.Bold || _bold;
+        run.LinkId = span.LinkId;
+        run.Text = text;
+        run.Width = width;
+        line.Runs.Add(run);
         line.Width += width;
         line.MaxFont = MathF.Max(line.MaxFont, fontSize);
     }
@@ -429,6 +520,9 @@ public class Label : Graphic
 
     protected internal override void OnCloned()
     {
+        // The copied list holds the original's lines: let go of them without giving them back to the pool,
+        // the original still draws them.
+        _lines.Clear();
         _prefWidth = -1;
         _dirty = true;
         _layoutWidth = -1;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Purrlo.Engine;
 
 namespace Purrlo.Game;
@@ -73,7 +72,7 @@ public class MyAniImage : MyDynamicLoadImg
             _nCurLoopCount = 0;
             _fCurAddLoopRnd = fAddLoopRand;
             _nLoopMaxCount = Rnd.Range(nLoopRndMinParam, nLoopRndMaxParam + 1);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "start sub loop {0} total loopCount={1}", strName, _nLoopMaxCount));
+            Log.Info($"start sub loop {strName} total loopCount={_nLoopMaxCount}");
             return true;
         }
 
@@ -95,7 +94,7 @@ public class MyAniImage : MyDynamicLoadImg
             if (frame < nEndFrame) return false;
             frame = nStartFrame;
             _nCurLoopCount++;
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "sub loop {0}  {1}/{2}", strName, _nCurLoopCount, _nLoopMaxCount));
+            Log.Info($"sub loop {strName}  {_nCurLoopCount}/{_nLoopMaxCount}");
             return false;
         }
 
@@ -121,7 +120,7 @@ public class MyAniImage : MyDynamicLoadImg
             if (count > nLoopMaxLimit) count = nLoopMaxLimit;
             _nLoopMaxCount = count;
             _fCurAddLoopRnd *= fLoopRandMult;
-            Log.Info("add loop: " + a.ToString(CultureInfo.InvariantCulture) + " rand: " + _fCurAddLoopRnd.ToString(CultureInfo.InvariantCulture));
+            Log.Info($"add loop: {a} rand: {_fCurAddLoopRnd}");
             return a > 0;
         }
 
@@ -242,7 +241,7 @@ public class MyAniImage : MyDynamicLoadImg
             {
                 nCurFrame = 0;
                 if (curMaxLoopCount > 0)
-                    Log.Info(string.Format(CultureInfo.InvariantCulture, "loop {0}/{1}", loopCount, curMaxLoopCount));
+                    Log.Info($"loop {loopCount}/{curMaxLoopCount}");
                 if (bAutoClearSubLoopedInfo) clearAllSubLoops();
             }
         }
@@ -281,7 +280,7 @@ public class MyAniImage : MyDynamicLoadImg
         Sprite = frame;
         if (frame != null) SetNativeSize();
         if (!report) return;
-        if (frame == null) Log.Info("MyAniImage sprite null:" + index.ToString(CultureInfo.InvariantCulture));
-        else if (frame.Texture == null) Log.Info("MyAniImage sprite texture null:" + index.ToString(CultureInfo.InvariantCulture) + "--" + frame.Name);
+        if (frame == null) Log.Info($"MyAniImage sprite null:{index}");
+        else if (frame.Texture == null) Log.Info($"MyAniImage sprite texture null:{index}--{frame.Name}");
     }
 }

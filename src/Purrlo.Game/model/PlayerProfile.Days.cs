@@ -28,11 +28,18 @@ public partial class PlayerProfile
 
     public MSG_DailyTask? getTask(OneDailyTaskUI.eDailyTaskType e)
     {
-        var type = e.ToString();
+        // The scenes ask every few seconds: the type is compared as the message's UTF-8 bytes with the enum's
+        // name, so that no string is made (reading a message's string decodes a new one each time).
+        var type = taskTypeUtf8(e);
         foreach (var t in dailyTasks)
-            if (t.Type == type) return t;
+            if (t.GetTypeBytes() is { } b && b.AsSpan().SequenceEqual(type)) return t;
         return null;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<OneDailyTaskUI.eDailyTaskType, byte[]> _taskTypes = new();
+
+    private static byte[] taskTypeUtf8(OneDailyTaskUI.eDailyTaskType e) =>
+        _taskTypes.TryGetValue(e, out var b) ? b : _taskTypes.GetOrAdd(e, static k => System.Text.Encoding.UTF8.GetBytes(k.ToString()));
 
     /// <summary>Replaces the held task of the same name, in its place; a task not held is not added.</summary>
     public void setOneDailyTask(MSG_DailyTask t)

@@ -90,13 +90,9 @@ public class HomeTutorial : TutorialBase
 
     /// <summary>A once-per-login notice (welcome, check-in) or a message box that came up with the room: it stays
     /// above the tutorial and the steps wait until it is closed.</summary>
-    private Node? openNotice()
-    {
-        foreach (var n in Node.FindComponents<Wellcome>()) if (n.Node.ActiveInHierarchy) return n.Node;
-        foreach (var n in Node.FindComponents<CheckIn>()) if (n.Node.ActiveInHierarchy) return n.Node;
-        foreach (var n in Node.FindComponents<MsgBox>()) if (n.Node.ActiveInHierarchy) return n.Node;
-        return null;
-    }
+    private Node? openNotice() =>
+        // Asked every frame: the first of each kind on an active node, without collecting them all.
+        Node.FindComponent<Wellcome>()?.Node ?? Node.FindComponent<CheckIn>()?.Node ?? Node.FindComponent<MsgBox>()?.Node;
 
     private void syncLabelBk()
     {

@@ -66,8 +66,9 @@ public class CatCardingScene : MyNetSceneBase
         var profile = PlayerProfile.getInst();
         loadAllAnisFromAtlas(true, profile.myCatMainSpriteAtlasCache);
         profile.updatePlayerGoldAndLove();
-        if (textTotalBallCount != null) textTotalBallCount.Text = profile.catHairBallCount.ToString(CultureInfo.InvariantCulture);
         if (profile.myCat != null && outlinesByCatType.TryGetValue(profile.myCat.nTypeID, out var outline)) bodyColider = outline;
+        makeCountTexts(profile.catHairBallCount);
+        if (textTotalBallCount != null) textTotalBallCount.Text = countText(_nShownBallCount);
 
         if (catAni != null)
         {
@@ -91,6 +92,8 @@ public class CatCardingScene : MyNetSceneBase
             itemsMgr.Node.SetActive(true);
         }
         while (lstRnd.Count < bodyColider.Length) lstRnd.Add(1f);
+        // Balls for two full sheds of the outline, made now rather than while the player strokes.
+        if (transBallParent != null) CatHairBall.prewarm(transBallParent, catHairBallPrefab, 2 * bodyColider.Length);
     }
 
     protected override void OnDestroy()
@@ -165,7 +168,7 @@ public class CatCardingScene : MyNetSceneBase
                 bToolLifeChanged = true;
             }
             if (item != null && sub.isLastFrame() && sub.addLoopCountByRnd())
-                EmitMsg2ServerStr(Events.ClientToServer.CatCardingOk, [item.strMyItemID], false);
+                EmitMsg2ServerStr(Events.ClientToServer.CatCardingOk, toolArgs(item), false);
 
             if (touch.Phase == TouchPhase.Moved && sub.bActive && MathF.Abs(touch.DeltaPosition.X) > 3f) shedHair(pos);
 
@@ -178,6 +181,20 @@ public class CatCardingScene : MyNetSceneBase
             }
         }
         checkShowEffect(hit, sub, pos);
+    }
+
+    // The tool's id as the reports' argument list, made once per tool (the enjoyment reports come on stroking frames).
+    private MyItem? _argsItem;
+    private string[] _toolArgs = [];
+
+    private IReadOnlyList<string> toolArgs(MyItem item)
+    {
+        if (!ReferenceEquals(item, _argsItem) || _toolArgs[0] != item.strMyItemID)
+        {
+            _argsItem = item;
+            _toolArgs = [item.strMyItemID];
+        }
+        return _toolArgs;
     }
 
     /// <summary>Outline points under the finger (by x) shed a ball by chance; each shed makes the next less likely.</summary>
@@ -230,8 +247,30 @@ public class CatCardingScene : MyNetSceneBase
     public void onHairBallMoveOver(CatHairBall ball)
     {
         if (textTotalBallCount == null) return;
-        if (long.TryParse(textTotalBallCount.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-            textTotalBallCount.Text = (n + 1).ToString(CultureInfo.InvariantCulture);
+        _nShownBallCount++;
+        textTotalBallCount.Text = countText(_nShownBallCount);
+    }
+
+    /// <summary>Counter texts made with the scene: for 20 sheds of every outline point (after 20 a point's chance
+    /// is below 0.1 %) and some more.</summary>
+    public int nCountTextsAhead => 256 + 20 * bodyColider.Length;
+
+    // The counter's texts from the count at the start on, made once (about 30 KB), so that a ball arriving on a
+    // steady frame changes the label without making a string.
+    private string[] _countTexts = [];
+    private long _nCountBase, _nShownBallCount;
+
+    private void makeCountTexts(long from)
+    {
+        _nCountBase = _nShownBallCount = from;
+        _countTexts = new string[nCountTextsAhead];
+        for (int i = 0; i < _countTexts.Length; i++) _countTexts[i] = (from + i).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private string countText(long n)
+    {
+        long i = n - _nCountBase;
+        return i >= 0 && i < _countTexts.Length ? _countTexts[i] : n.ToString(CultureInfo.InvariantCulture);
     }
 
     public override void onForceExitInteractive()

@@ -55,6 +55,16 @@ public class CatHairBall : Behaviour
         return ball;
     }
 
+    /// <summary>Makes hidden balls under <paramref name="parent"/> until it holds <paramref name="count"/>, so that
+    /// the balls of a stroke take nodes from the pool instead of making them.</summary>
+    public static void prewarm(Node parent, Template? ballPrefab, int count)
+    {
+        int have = 0;
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (!parent.GetChild(i).IsDestroyed && parent.GetChild(i).GetComponent<CatHairBall>() != null) have++;
+        for (; have < count; have++) newBall(parent, ballPrefab).setFlying(false);
+    }
+
     private static CatHairBall takeBall(Node parent, Template? prefab)
     {
         for (int i = 0; i < parent.ChildCount; i++)
@@ -64,6 +74,11 @@ public class CatHairBall : Behaviour
             var b = child.GetComponent<CatHairBall>();
             if (b != null && !b.Enabled) return b;
         }
+        return newBall(parent, prefab);
+    }
+
+    private static CatHairBall newBall(Node parent, Template? prefab)
+    {
         Node node;
         if (prefab != null) node = prefab.Instantiate(parent);
         else

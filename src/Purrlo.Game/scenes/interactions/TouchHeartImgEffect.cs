@@ -65,6 +65,13 @@ public class TouchHeartImgEffect : Behaviour
         return n;
     }
 
+    /// <summary>Makes the most hearts one burst can have, hidden, so that no burst adds nodes on a steady frame.</summary>
+    protected override void Start()
+    {
+        base.Start();
+        while (_pool.Count < nDirs * nMaxPerDir) newHeart().Enabled = false;
+    }
+
     private static Sprite?[] sprites() => _sprites ??= [Resources.LoadSprite(strHeart1), Resources.LoadSprite(strHeart2)];
 
     /// <summary>Starts one burst at screen point <paramref name="vPos"/>, fanning out between two angles in degrees
@@ -106,6 +113,11 @@ public class TouchHeartImgEffect : Behaviour
         {
             if (!h.IsDestroyed && !h.Enabled) return h;
         }
+        return newHeart();
+    }
+
+    private HartImg newHeart()
+    {
         var node = new Node("heart", Node) { Size = new Vector2(64, 56) };
         var img = node.AddComponent<HartImg>();
         img.RaycastTarget = false;
