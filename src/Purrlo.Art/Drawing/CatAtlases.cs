@@ -323,11 +323,13 @@ internal static class CatAtlases
             }
             case "feedStand":
             {
-                Stage(c, a, 0.47f, 0.86f);
+                // It starts as the waiting cat ends (its size and place) and settles at the eating cat's while it crouches.
+                float settle = Seg(i, 0, 9);
+                Stage(c, a, Lerp(0.5f, 0.47f, settle), Lerp(1.1f, 0.86f, settle));
                 float t = frame / (float)(n - 1);
                 if (t < 0.4f)
                 {
-                    p.Mode = CatMode.Sit; p.Crouch = Seg(i, 0, 9) * 0.4f; p.Eyes = Eyes.Wide; p.LookX = 1; p.Dx = 40;
+                    p.Mode = CatMode.Sit; p.Crouch = settle * 0.4f; p.Eyes = Eyes.Wide; p.LookX = 1;
                 }
                 else
                 {
@@ -339,7 +341,8 @@ internal static class CatAtlases
             }
             case "feedLeave":
             {
-                Stage(c, a, 0.5f + 13f / a.Width, 1.0f);
+                // The eating cat's size and place (6.6 px left of its frame's centre), turned to walk away.
+                Stage(c, a, 0.5f - 6.6f / a.Width, 0.86f);
                 float t = frame / (float)(n - 1);
                 p.Mode = CatMode.Stand; p.FaceLeft = true; p.Walk = Cyc(i, 16); p.WalkAmp = 1;
                 p.Dx = -t * 110; p.Eyes = Eyes.Happy; p.Mouth = Mouth.Smile; p.TailAngle = 30 + Sin(Cyc(i, 16)) * 10;
