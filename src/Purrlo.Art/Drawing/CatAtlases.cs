@@ -49,6 +49,17 @@ internal static class CatAtlases
         c.Scale(scale * FrameScale);
     }
 
+    /// <summary>The cat drawn as a whole at an opacity (0 draws nothing), so that its overlapping parts fade together.</summary>
+    static void DrawFading(SKCanvas c, Coat coat, Pose p, float opacity)
+    {
+        if (opacity >= 0.999f) { CatRig.Draw(c, coat, p); return; }
+        if (opacity <= 0.001f) return;
+        using var layer = new SKPaint { Color = SKColors.White.WithAlpha((byte)MathF.Round(opacity * 255)) };
+        c.SaveLayer(layer);
+        CatRig.Draw(c, coat, p);
+        c.Restore();
+    }
+
     /// <summary>How many frames each drawing is held: slow idle loops on fours, story animations on threes.</summary>
     static int Hold(string anim) => anim switch
     {
@@ -155,7 +166,8 @@ internal static class CatAtlases
             }
             case "playMXQ":
             {
-                Stage(c, a, 0.36f, 1.0f);
+                // The cat sits 38 px left of the frame's centre; the frame leaves room for its tail and the rolling ball.
+                Stage(c, a, 0.5f - 38f / a.Width, 1.0f);
                 float t = Cyc(i, 72);
                 float bat = MathF.Max(0, Sin(Cyc(i, 24)));
                 p.Mode = CatMode.Loaf; p.Eyes = Eyes.Wide; p.LookX = 1; p.LookY = 1; p.TailAngle = Sin(Cyc(i, 24)) * 20;
@@ -311,11 +323,13 @@ internal static class CatAtlases
             }
             case "feedStand":
             {
-                Stage(c, a, 0.47f, 0.86f);
+                // It starts as the waiting cat ends (its size and place) and settles at the eating cat's while it crouches.
+                float settle = Seg(i, 0, 9);
+                Stage(c, a, Lerp(0.5f, 0.47f, settle), Lerp(1.1f, 0.86f, settle));
                 float t = frame / (float)(n - 1);
                 if (t < 0.4f)
                 {
-                    p.Mode = CatMode.Sit; p.Crouch = Seg(i, 0, 9) * 0.4f; p.Eyes = Eyes.Wide; p.LookX = 1; p.Dx = 40;
+                    p.Mode = CatMode.Sit; p.Crouch = settle * 0.4f; p.Eyes = Eyes.Wide; p.LookX = 1;
                 }
                 else
                 {
@@ -327,11 +341,13 @@ internal static class CatAtlases
             }
             case "feedLeave":
             {
-                Stage(c, a, 0.55f, 1.0f);
+                // The eating cat's size and place (6.6 px left of its frame's centre), turned to walk away.
+                Stage(c, a, 0.5f - 6.6f / a.Width, 0.86f);
                 float t = frame / (float)(n - 1);
                 p.Mode = CatMode.Stand; p.FaceLeft = true; p.Walk = Cyc(i, 16); p.WalkAmp = 1;
                 p.Dx = -t * 110; p.Eyes = Eyes.Happy; p.Mouth = Mouth.Smile; p.TailAngle = 30 + Sin(Cyc(i, 16)) * 10;
-                CatRig.Draw(c, coat, p);
+                // It walks off inside its frame and fades on the way, rather than meeting the frame's side.
+                DrawFading(c, coat, p, 1 - Seg(frame, n * 2 / 3, n - 1));
                 break;
             }
             case "food":
@@ -382,15 +398,16 @@ internal static class CatAtlases
                 }
                 p.TailAngle = Sin(amt * 0.25f) * 16; p.EarFlatL = p.EarFlatR = 0.15f * amt;
                 CatRig.Draw(c, coat, p);
-                if (amt > 0.6f && Cyc(i, 12) < 0.5f) Heart(c, 60, -230, 10, Pink, 2);
+                if (amt > 0.6f && Cyc(i, 12) < 0.5f) Heart(c, 60, -200, 10, Pink, 2);
                 break;
             }
             case "touchTurnOver":
             {
                 var sub = a.Sub("belly")!;
-                Stage(c, a, 0.45f, 1.1f);
+                // 12.8 px left of the frame's centre, with room on that side for the lying cat's tail.
+                Stage(c, a, 0.5f - 12.8f / a.Width, 1.1f);
                 if (i < 10) { p.Mode = CatMode.Sit; p.Crouch = Seg(i, 0, 10); p.Eyes = Eyes.Happy; }
-                else if (i < 18) { p.Mode = CatMode.Loaf; p.Eyes = Eyes.Happy; p.Dx = -30; }
+                else if (i < 18) { p.Mode = CatMode.Loaf; p.Eyes = Eyes.Happy; p.Dx = 16; }
                 else
                 {
                     // Lifted and kept off the left edge: on its back the cat reaches below the ground line.
@@ -408,14 +425,16 @@ internal static class CatAtlases
                 {
                     p.Mode = CatMode.Sit; p.Eyes = Eyes.Angry; p.Mouth = Mouth.Open; p.EarFlatL = p.EarFlatR = Seg(i, 0, 8); p.Squash = Seg(i, 0, 8) * 0.4f; p.TailAngle = 40;
                     CatRig.Draw(c, coat, p);
-                    Line(c, 70, -220, 84, -236, PinkDeep, 4); Line(c, 84, -220, 70, -236, PinkDeep, 4);
+                    // the anger mark by its right ear
+                    Line(c, 60, -166, 74, -182, PinkDeep, 4); Line(c, 74, -166, 60, -182, PinkDeep, 4);
                 }
                 else
                 {
                     float t = Seg(i, 16, n - 1);
-                    p.Mode = CatMode.Stand; p.FaceLeft = true; p.Walk = Cyc(i, 12); p.WalkAmp = 1; p.Dx = -t * 160;
+                    p.Mode = CatMode.Stand; p.FaceLeft = true; p.Walk = Cyc(i, 12); p.WalkAmp = 1; p.Dx = -t * 60;
                     p.Eyes = Eyes.Angry; p.Mouth = Mouth.Frown; p.EarFlatL = p.EarFlatR = 0.8f; p.TailAngle = -10;
-                    CatRig.Draw(c, coat, p);
+                    // It stalks off inside its frame and fades on the way, rather than meeting the frame's side.
+                    DrawFading(c, coat, p, 1 - Seg(frame, 28, n - 1));
                 }
                 break;
             }

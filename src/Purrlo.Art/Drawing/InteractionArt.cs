@@ -128,8 +128,8 @@ internal static class InteractionArt
         Window(c, new SKRect(580, 240, 960, 680));
         c.Save(); c.Translate(40, 520); Scenes.CatTree(c, 280, 480); c.Restore();
         Rug(c, w / 2, 1420, 420, 150, new SKColor(0xBF, 0xE6, 0xCF));
-        // A toy mouse left in the corner; the yarn ball is the playing cat's own.
-        Props.ToyMouse(c, 900, 1720, 1.2f, 0.2f);
+        // A toy mouse left by the rug, clear of the hint card below it; the yarn ball is the playing cat's own.
+        Props.ToyMouse(c, 950, 1640, 1.2f, 0.2f);
     }
 
     // ---------------- the groomed cat's outline ----------------

@@ -153,6 +153,64 @@ public sealed class CatTouchSceneTests : IDisposable
         Assert.False(shown(s.aniCatAngryLeave));
     }
 
+    /// <summary>
+    /// Rubbing with the mouse in the half-size desktop window, as the window reports it: the button goes down on the
+    /// cat's face between the head zones, the pointer may rest there a moment, then rubs left and right 6 window pixels
+    /// a frame at 60 frames a second (a slow frame of 120 ms may come in), and slides into the left zone while still
+    /// rubbing.
+    /// </summary>
+    private void rubWithTheMouse(CatTouchScene s, int holdFrames, int framesPerStroke, bool slowFrame)
+    {
+        var mouse = new DesktopMouse(rig.Host.Engine);
+        var left = mouse.WindowOf(at(s.transTouchLeft!));
+        var right = mouse.WindowOf(at(s.transTouchRight!));
+        var p = (left + right) / 2 - new Vector2(framesPerStroke * 3, 0);
+        mouse.Pointer = p;
+        mouse.Press();
+        rig.Host.RunFrame();
+        rig.Host.RunFrames(holdFrames);
+        float dir = 1;
+        for (int stroke = 0; stroke < 8; stroke++, dir = -dir)
+        {
+            for (int f = 0; f < framesPerStroke; f++)
+            {
+                p += new Vector2(dir * 6, 0);
+                mouse.Pointer = p;
+                bool slow = slowFrame && stroke == 7 && f == framesPerStroke - 1;
+                rig.Host.RunFrame(slow ? 0.12f : 1f / 60);
+            }
+        }
+        // Into the left zone, on in the last stroke's direction (left).
+        for (int f = 1; f <= 3; f++)
+        {
+            mouse.Pointer = Vector2.Lerp(p, left, f / 3f);
+            rig.Host.RunFrame();
+        }
+        Assert.False(shown(s.aniCatWait));
+    }
+
+    public static TheoryData<string, int, int, bool, bool> MouseRubs => new()
+    {
+        // 67 ms strokes after the button was held still for 0.3 s: that pause is no part of the rubbing.
+        { "held, then hasty", 18, 4, false, true },
+        // 50 ms strokes with one slow frame at the end: the finger moved in it, so it is no pause.
+        { "hasty, one slow frame", 0, 3, true, true },
+        // 150 ms strokes after the same pause.
+        { "held, then slow", 18, 9, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(MouseRubs))]
+    public void Rubbing_with_the_mouse_in_a_half_size_window_is_hasty_by_the_strokes_alone(string what, int holdFrames, int framesPerStroke, bool slowFrame, bool angry)
+    {
+        var s = open();
+        rubWithTheMouse(s, holdFrames, framesPerStroke, slowFrame);
+        Assert.True(s.mtdc.nDirReversCount >= 7, what);
+        Assert.Equal(angry, s.mtdc.isMessTouch());
+        Assert.Equal(angry, shown(s.aniCatAngryLeave));
+        Assert.Equal(!angry, shown(s.aniCatHeadLeft));
+    }
+
     [Fact]
     public void A_pause_of_a_tenth_of_a_second_resets_the_detector()
     {

@@ -315,16 +315,26 @@ public class HomeSceneTests
     }
 
     [Fact]
-    public async Task A_refused_overlay_button_stays_home_and_tells_the_server()
+    public async Task A_refused_overlay_button_closes_the_overlay_stays_home_and_tells_the_server_once()
     {
         await using var f = await OpenAsync(p => { p.allPlayerActions = Msg.Actions(("fumo", 3)); p.nOnceMaxLoveLevel = 2; });
         f.Frames(2);
         f.Home.setWaitInteractive(true);
         f.Frames();
-        SceneRig.One<WaitInteractive>().onBtnTouch();
+        f.Sent.Clear();
+        f.Rig.Click(SceneRig.One<WaitInteractive>().Node.FindDeep("btnTouch")!);
         f.Frames(3);
         Assert.Equal("抱歉，您的爱心等级不足，无法进行这个操作！\n您的爱心等级：2\n操作解锁等级：3", f.TopBoxText());
+        // The gate has told the server that the interaction is over: the overlay goes (the cat back to sleep),
+        // and neither its time-out nor the box tells the server a second time.
+        Assert.Empty(SceneRig.InScene<WaitInteractive>());
+        Assert.True(f.Home.isCatSleeping());
+        f.Rig.Host.RunSeconds(16f);
+        f.Rig.Click(SceneRig.One<MsgBox>().btnOk!.Node);
+        f.Frames(3);
+        Assert.Empty(SceneRig.InScene<MsgBox>());
         Assert.Equal("HomeScene", f.Rig.Active);
+        Assert.Empty(f.Sent);
     }
 
     [Fact]

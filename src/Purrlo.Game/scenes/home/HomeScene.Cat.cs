@@ -303,6 +303,7 @@ public partial class HomeScene
                 setWaitInteractive(false);
                 sendNoArgs(Events.ClientToServer.CatInteractiveOver, false);
             };
+            w.refusedCallBack = () => setWaitInteractive(false);
             fWaitInteractiveT = Time.RealtimeSinceStartup;
             w.Node.SetAsLastSibling();
             hideAllCatAnis();

@@ -43,9 +43,17 @@ public partial class WaitInteractive
 
     public void onClickEmpty() => emptyClickCallBack?.Invoke();
 
-    private static void go(PlayerActionInfo.eActionType action)
+    /// <summary>
+    /// Set by the home room: closes the overlay after a refused button. The gate has already told the server that
+    /// the interaction is over, so the overlay must not stay to offer it, nor tell the server a second time when
+    /// it times out.
+    /// </summary>
+    public Action? refusedCallBack;
+
+    private void go(PlayerActionInfo.eActionType action)
     {
         if (checkActionUnLock(action)) MySceneManager.Inst.loadScene(sceneFor(action));
+        else refusedCallBack?.Invoke();
     }
 
     public void onBtnFood() => go(PlayerActionInfo.eActionType.eWeiLingshi);

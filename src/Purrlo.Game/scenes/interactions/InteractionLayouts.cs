@@ -191,7 +191,8 @@ public static class InteractionLayouts
         c.transTouchBottom = zone(stage, "transTouchBottom", new Vector2(560, 200), catPos + new Vector2(0, -300));
         c.transTurnBelly = zone(stage, "transTurnBelly", new Vector2(560, 380), catPos + new Vector2(0, -20));
 
-        var txtRoot = UiKit.Box(stage, "touchTxtEffect", new Vector2(600, 120), new Vector2(0, 330));
+        // Above the love tip's path (it rises from the screen's centre), even at the words' largest pulse.
+        var txtRoot = UiKit.Box(stage, "touchTxtEffect", new Vector2(600, 120), new Vector2(0, 420));
         var texts = new List<Node>();
         foreach (var t in strDelightTexts)
         {

@@ -6,6 +6,10 @@ namespace Purrlo.Game;
 /// Recognises hasty rubbing: quick back-and-forth strokes of the finger. A stroke is the run of moving frames
 /// between two reversals of direction; when the strokes between reversals last under 100 ms on average, the
 /// rubbing is hasty.
+/// Only time the finger spends moving is counted. The first movement of a count reports the time since the
+/// finger last changed, which is time it lay still (with a mouse: the pause between pressing the button and
+/// starting to rub); it counts for one frame at most. And a frame in which the finger moved never ends the count,
+/// however long that frame took: a slow frame is not a finger at rest.
 /// </summary>
 public sealed class MessTouchDirCounter
 {
@@ -29,14 +33,15 @@ public sealed class MessTouchDirCounter
         float d = hasCur && hasLast ? System.Numerics.Vector2.Dot(last.DeltaPosition, cur.DeltaPosition) : 0f;
 
         float now = Time.RealtimeSinceStartup;
+        bool moving = hasCur && cur.Phase == TouchPhase.Moved;
         if (hasLast && hasCur && cur.FingerId == last.FingerId && cur.Phase is TouchPhase.Ended or TouchPhase.Canceled) reset();
-        else if (fLastMoveT > 0 && (double)now - fLastMoveT >= fStillResetT) reset();
+        else if (!moving && fLastMoveT > 0 && (double)now - fLastMoveT >= fStillResetT) reset();
 
-        if (!hasCur || cur.Phase != TouchPhase.Moved) return;
+        if (!moving) return;
         fLastMoveT = now;
         if (oldTouchList.Count == 0)
         {
-            oldTouchList.Add(cur);
+            oldTouchList.Add(cur with { DeltaTime = MathF.Min(cur.DeltaTime, Time.DeltaTime) });
             return;
         }
         if (d > 0 && cur.FingerId == last.FingerId)
