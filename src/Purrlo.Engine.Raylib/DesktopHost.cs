@@ -96,6 +96,7 @@ public sealed class DesktopHost : IDisposable
     public static DesktopHost Start(DesktopHostOptions o)
     {
         if (!DesktopWindow.CanOpenDisplay()) throw new DisplayUnavailableException(DisplayUnavailableException.Text);
+        NativeHeap.Configure();
         string dataDir = Path.GetFullPath(o.DataDirectory ?? StorageSystem.DefaultDataDirectory());
         Directory.CreateDirectory(dataDir);
         var early = new List<string>();

@@ -91,16 +91,14 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             }
             else
             {
-                // A picture whose pixels another renderer already released cannot be uploaded here again.
-                if (t.PixelsReleased && !(t.BackendHandle is GpuTexture own && own.Owner == this)) return;
-                var g = Upload(t);
-                // Window pixels per texel of this draw: below one half, bilinear filtering skips texels and the
-                // picture shimmers, so it gets its mipmaps from then on.
-                if (!g.MipmapsAdded)
-                {
-                    float px = _viewport.Scale * MathF.Min(MathF.Abs(q.Size.X) / s.Width, MathF.Abs(q.Size.Y) / s.Height);
-                    if (px < MipmapBelow) AddMipmaps(g, px);
-                }
+                // Window pixels per texel of this draw.
+                float px = _viewport.Scale * MathF.Min(MathF.Abs(q.Size.X) / s.Width, MathF.Abs(q.Size.Y) / s.Height);
+                if (Upload(t, px) is not { } g) return;
+                // Drawn larger than its reduced copy can show (the window grew): the full picture from now on.
+                if (g.Reduction > 1 && px > ReduceUpTo) FullCopy(t, g);
+                // Below one half a pixel per texel of the GPU copy, bilinear filtering skips texels and the picture
+                // shimmers, so it gets its mipmaps from then on.
+                if (!g.MipmapsAdded && px * g.Reduction < MipmapBelow) AddMipmaps(g, px * g.Reduction);
                 tex = g.Texture.Id;
                 u0 = s.X / t.Width; v0 = s.Y / t.Height;
                 u1 = s.XMax / t.Width; v1 = s.YMax / t.Height;
@@ -267,7 +265,13 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     /// <summary>How many engine textures have a GPU copy (tests, benchmarks).</summary>
     public int UploadedTextures => _uploaded.Count;
 
-    GpuTexture Upload(EngineTexture t)
+    /// <summary>
+    /// The GPU copy of a texture, made on its first draw. A large picture loaded from a file whose first draw puts
+    /// two or more of its texels on each window pixel (the 1080×1920 screen in a 540×960 window) goes up at half
+    /// size: bilinear filtering at that scale shows the same picture, in a quarter of the memory. Null when a
+    /// picture whose pixels another renderer released cannot be read again.
+    /// </summary>
+    GpuTexture? Upload(EngineTexture t, float pixelsPerTexel)
     {
         if (t.BackendHandle is GpuTexture g && g.Owner == this)
         {
@@ -279,29 +283,107 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             }
             return g;
         }
-        RlTexture tex;
-        unsafe
-        {
-            fixed (byte* p = t.Pixels)
-            {
-                var img = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = LoadTextureFromImage(img);
-            }
-        }
-        // No mipmaps until a draw shrinks the picture by more than half (see DrawQuad): the big ones (room,
-        // sky, cat atlas) are drawn near their size, and a mipmap chain would add a third to their memory.
-        SetTextureFilter(tex, TextureFilter.Bilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        var handle = new GpuTexture(this, tex, t.Version);
+        byte[]? pixels = t.PixelsReleased ? t.DecodeAgain() : t.Pixels;
+        if (pixels == null) return null;
+        int reduction = Reducible(t) && pixelsPerTexel <= ReduceUpTo ? 2 : 1;
+        var tex = reduction > 1 ? LoadHalf(pixels, t.Width, t.Height) : Load(pixels, t.Width, t.Height);
+        if (reduction > 1)
+            Log.Info($"Renderer: a {t.Width}x{t.Height} picture drawn at {pixelsPerTexel:0.00} pixels per texel goes to the GPU at half size");
+        var handle = new GpuTexture(this, tex, t.Version) { Reduction = reduction };
         t.BackendHandle = handle;
         _uploaded.Add(t, handle);
         // The GPU copy is the one drawn from now on: a loaded picture's RGBA bytes would only double its memory.
         if (t.CanReleasePixels)
         {
-            _releasedBytes += t.Pixels.LongLength;
+            _releasedBytes += pixels.LongLength;
             t.ReleasePixels();
         }
         return handle;
+    }
+
+    /// <summary>Window pixels per texel up to which a large picture's GPU copy is made at half size.</summary>
+    public const float ReduceUpTo = 0.5f + 1e-3f;
+
+    /// <summary>Pictures with at least this many pixels may go to the GPU at half size.</summary>
+    public const int ReduceFromPixels = 1024 * 1024;
+
+    /// <summary>
+    /// A picture that may go up at half size: one nothing draws into (so its pixels do not change), that can be
+    /// read again from its file (for a full copy when the window grows), large, and of even sides, so every
+    /// texture coordinate lands on the same spot of the half-size copy.
+    /// </summary>
+    static bool Reducible(EngineTexture t) =>
+        t.CanReleasePixels && t.CanDecodeAgain && (long)t.Width * t.Height >= ReduceFromPixels && t.Width % 2 == 0 && t.Height % 2 == 0;
+
+    /// <summary>Replaces a reduced GPU copy by the full picture (read again from its file).</summary>
+    void FullCopy(EngineTexture t, GpuTexture g)
+    {
+        var pixels = t.PixelsReleased ? t.DecodeAgain() : t.Pixels;
+        if (pixels == null) { g.Reduction = 1; return; }
+        UnloadTexture(g.Texture);
+        g.Texture = Load(pixels, t.Width, t.Height);
+        g.Reduction = 1;
+        g.MipmapsAdded = false;
+        _releasedBytes += pixels.LongLength;
+        Log.Info($"Renderer: a {t.Width}x{t.Height} picture is drawn larger now and goes to the GPU at full size");
+    }
+
+    static unsafe RlTexture Load(byte[] pixels, int width, int height)
+    {
+        RlTexture tex;
+        fixed (byte* p = pixels)
+        {
+            var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(img);
+        }
+        // No mipmaps until a draw shrinks the picture by more than half (see DrawQuad): the big ones (room,
+        // sky, cat atlas) are drawn near their size, and a mipmap chain would add a third to their memory.
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>Uploads the picture at half its size (see <see cref="HalfSize"/>); the staging copy is freed at once.</summary>
+    static unsafe RlTexture LoadHalf(byte[] pixels, int width, int height)
+    {
+        int w = width / 2, h = height / 2;
+        byte* half = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)w * (nuint)h * 4);
+        try
+        {
+            HalfSize(pixels, width, height, new Span<byte>(half, w * h * 4));
+            var img = new RlImage { Data = half, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = LoadTextureFromImage(img);
+            SetTextureFilter(tex, TextureFilter.Bilinear);
+            SetTextureWrap(tex, TextureWrap.Clamp);
+            return tex;
+        }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(half); }
+    }
+
+    /// <summary>
+    /// Halves an RGBA picture of even sides: each texel is the mean of its 2×2 block, the colour weighted by alpha
+    /// so clear pixels (black in the files) do not darken the edges of a shape.
+    /// </summary>
+    internal static void HalfSize(ReadOnlySpan<byte> src, int width, int height, Span<byte> dst)
+    {
+        int w = width / 2, h = height / 2;
+        for (int y = 0; y < h; y++)
+        {
+            var r0 = src.Slice(2 * y * width * 4, width * 4);
+            var r1 = src.Slice((2 * y + 1) * width * 4, width * 4);
+            var d = dst.Slice(y * w * 4, w * 4);
+            for (int x = 0; x < w; x++)
+            {
+                int i = x * 8;
+                int a0 = r0[i + 3], a1 = r0[i + 7], a2 = r1[i + 3], a3 = r1[i + 7];
+                int sa = a0 + a1 + a2 + a3;
+                int o = x * 4;
+                if (sa == 0) { d[o] = d[o + 1] = d[o + 2] = d[o + 3] = 0; continue; }
+                for (int c = 0; c < 3; c++)
+                    d[o + c] = (byte)((r0[i + c] * a0 + r0[i + 4 + c] * a1 + r1[i + c] * a2 + r1[i + 4 + c] * a3 + sa / 2) / sa);
+                d[o + 3] = (byte)((sa + 2) >> 2);
+            }
+        }
     }
 
     /// <summary>Window pixels per texel below which a picture gets mipmaps (bilinear covers down to one half).</summary>
@@ -353,5 +435,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         public RlTexture Texture = texture;
         public int Version = version;
         public bool MipmapsAdded;
+        /// <summary>1 for a full copy, 2 for one at half size.</summary>
+        public int Reduction = 1;
     }
 }
