@@ -54,6 +54,17 @@ im_convert() {
 build_desktop() {
   dotnet build src/Purrlo.Desktop -c Release -nologo -clp:ErrorsOnly -v q
 }
+
+# The art bake and the desktop build side by side: they share no project (the baker references none of the
+# game's), and the bake's single-threaded stretches (its own build, packing, writing) leave cores the compiler
+# uses. Fails when either fails, after both have ended.
+bake_art_and_build_desktop() {
+  local bake_pid rc=0
+  bake_art & bake_pid=$!
+  build_desktop || rc=$?
+  wait "$bake_pid" || rc=$?
+  return "$rc"
+}
 # The game's --help text, read from the raw string literal in its options parser (no build needed).
 # Fails (so the caller falls back to the built game) when the literal cannot be found.
 print_desktop_usage() {
