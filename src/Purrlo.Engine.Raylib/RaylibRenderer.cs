@@ -77,7 +77,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         if (c.a <= 0 || q.Size.X == 0 || q.Size.Y == 0) return;
         uint tex;
         float u0, v0, u1, v1;
-        const float inv = 1f / AtlasPages.PageSize;
+        float inv = 1f / _atlas.PageSize;
         if (q.Texture is { } t)
         {
             var s = q.Source.Width > 0 && q.Source.Height > 0 ? q.Source : new Rect(0, 0, t.Width, t.Height);
