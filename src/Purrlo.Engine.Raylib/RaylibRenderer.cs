@@ -94,11 +94,11 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
                 // Window pixels per texel of this draw.
                 float px = _viewport.Scale * MathF.Min(MathF.Abs(q.Size.X) / s.Width, MathF.Abs(q.Size.Y) / s.Height);
                 if (Upload(t, px) is not { } g) return;
-                // Drawn larger than its reduced copy can show (the window grew): the full picture from now on.
-                if (g.Reduction > 1 && px > ReduceUpTo) FullCopy(t, g);
+                // Drawn larger than its reduced copy can show (the window grew): a larger copy from now on.
+                if (g.Scale < 1 && px > g.Scale * (1 + ScaleStep)) Recopy(t, g, px);
                 // Below one half a pixel per texel of the GPU copy, bilinear filtering skips texels and the picture
                 // shimmers, so it gets its mipmaps from then on.
-                if (!g.MipmapsAdded && px * g.Reduction < MipmapBelow) AddMipmaps(g, px * g.Reduction);
+                if (!g.MipmapsAdded && px / g.Scale < MipmapBelow) AddMipmaps(g, px / g.Scale);
                 tex = g.Texture.Id;
                 u0 = s.X / t.Width; v0 = s.Y / t.Height;
                 u1 = s.XMax / t.Width; v1 = s.YMax / t.Height;
@@ -267,9 +267,10 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 
     /// <summary>
     /// The GPU copy of a texture, made on its first draw. A large picture loaded from a file whose first draw puts
-    /// two or more of its texels on each window pixel (the 1080×1920 screen in a 540×960 window) goes up at half
-    /// size: bilinear filtering at that scale shows the same picture, in a quarter of the memory. Null when a
-    /// picture whose pixels another renderer released cannot be read again.
+    /// more than one of its texels on a window pixel (the 1080×1920 screen in a 540×960 window, the cat drawn at
+    /// 0.85) goes up at the size it is drawn at: the area-weighted copy shows the picture as the filtered full one
+    /// did, in a fraction of the memory. Null when a picture whose pixels another renderer released cannot be
+    /// read again.
     /// </summary>
     GpuTexture? Upload(EngineTexture t, float pixelsPerTexel)
     {
@@ -285,11 +286,9 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         }
         byte[]? pixels = t.PixelsReleased ? t.DecodeAgain() : t.Pixels;
         if (pixels == null) return null;
-        int reduction = Reducible(t) && pixelsPerTexel <= ReduceUpTo ? 2 : 1;
-        var tex = reduction > 1 ? LoadHalf(pixels, t.Width, t.Height) : Load(pixels, t.Width, t.Height);
-        if (reduction > 1)
-            Log.Info($"Renderer: a {t.Width}x{t.Height} picture drawn at {pixelsPerTexel:0.00} pixels per texel goes to the GPU at half size");
-        var handle = new GpuTexture(this, tex, t.Version) { Reduction = reduction };
+        float scale = CopyScale(t, pixelsPerTexel);
+        var handle = new GpuTexture(this, Load(pixels, t.Width, t.Height, scale), t.Version) { Scale = scale };
+        if (scale < 1) LogCopy(t, handle, pixelsPerTexel);
         t.BackendHandle = handle;
         _uploaded.Add(t, handle);
         // The GPU copy is the one drawn from now on: a loaded picture's RGBA bytes would only double its memory.
@@ -301,41 +300,66 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         return handle;
     }
 
-    /// <summary>Window pixels per texel up to which a large picture's GPU copy is made at half size.</summary>
-    public const float ReduceUpTo = 0.5f + 1e-3f;
+    /// <summary>Window pixels per texel above which a picture goes to the GPU whole (a smaller copy saves too little).</summary>
+    public const float WholeAbove = 0.9f;
 
-    /// <summary>Pictures with at least this many pixels may go to the GPU at half size.</summary>
+    /// <summary>Reduced copies are made in steps of this fraction of the full size (drawn at most this much larger).</summary>
+    public const float ScaleStep = 1f / 64;
+
+    /// <summary>Pictures with at least this many pixels may go to the GPU reduced.</summary>
     public const int ReduceFromPixels = 1024 * 1024;
 
     /// <summary>
-    /// A picture that may go up at half size: one nothing draws into (so its pixels do not change), that can be
-    /// read again from its file (for a full copy when the window grows), large, and of even sides, so every
-    /// texture coordinate lands on the same spot of the half-size copy.
+    /// The fraction of its size a picture goes to the GPU at, for a draw at <paramref name="pixelsPerTexel"/>: the
+    /// draw's own scale rounded up (never below one half; smaller draws get mipmaps), or 1. Only pictures that
+    /// nothing draws into (their pixels do not change), that can be read again from their file (for a larger copy
+    /// when the window grows) and that are large are reduced.
     /// </summary>
-    static bool Reducible(EngineTexture t) =>
-        t.CanReleasePixels && t.CanDecodeAgain && (long)t.Width * t.Height >= ReduceFromPixels && t.Width % 2 == 0 && t.Height % 2 == 0;
-
-    /// <summary>Replaces a reduced GPU copy by the full picture (read again from its file).</summary>
-    void FullCopy(EngineTexture t, GpuTexture g)
+    internal static float CopyScale(EngineTexture t, float pixelsPerTexel)
     {
-        var pixels = t.PixelsReleased ? t.DecodeAgain() : t.Pixels;
-        if (pixels == null) { g.Reduction = 1; return; }
-        UnloadTexture(g.Texture);
-        g.Texture = Load(pixels, t.Width, t.Height);
-        g.Reduction = 1;
-        g.MipmapsAdded = false;
-        _releasedBytes += pixels.LongLength;
-        Log.Info($"Renderer: a {t.Width}x{t.Height} picture is drawn larger now and goes to the GPU at full size");
+        if (!t.CanReleasePixels || !t.CanDecodeAgain || (long)t.Width * t.Height < ReduceFromPixels) return 1;
+        if (!(pixelsPerTexel <= WholeAbove)) return 1;
+        return Math.Max(0.5f, MathF.Ceiling(pixelsPerTexel / ScaleStep - 1e-3f) * ScaleStep);
     }
 
-    static unsafe RlTexture Load(byte[] pixels, int width, int height)
+    /// <summary>Replaces a reduced GPU copy by one for a larger draw (read again from the file).</summary>
+    void Recopy(EngineTexture t, GpuTexture g, float pixelsPerTexel)
     {
+        var pixels = t.PixelsReleased ? t.DecodeAgain() : t.Pixels;
+        if (pixels == null) { g.Scale = 1; return; }
+        float scale = CopyScale(t, pixelsPerTexel);
+        UnloadTexture(g.Texture);
+        g.Texture = Load(pixels, t.Width, t.Height, scale);
+        g.Scale = scale;
+        g.MipmapsAdded = false;
+        _releasedBytes += pixels.LongLength;
+        LogCopy(t, g, pixelsPerTexel);
+    }
+
+    static void LogCopy(EngineTexture t, GpuTexture g, float px) =>
+        Log.Info($"Renderer: a {t.Width}x{t.Height} picture drawn at {px:0.00} pixels per texel goes to the GPU at {g.Texture.Width}x{g.Texture.Height}");
+
+    /// <summary>Uploads the picture at <paramref name="scale"/> of its size; a reduced copy's staging memory is freed at once.</summary>
+    static unsafe RlTexture Load(byte[] pixels, int width, int height, float scale = 1)
+    {
+        int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (w >= width || h >= height) { w = width; h = height; }
+        byte* staged = null;
         RlTexture tex;
-        fixed (byte* p = pixels)
+        try
         {
-            var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = LoadTextureFromImage(img);
+            if (w != width)
+            {
+                staged = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)w * (nuint)h * 4);
+                Resample(pixels, width, height, new Span<byte>(staged, w * h * 4), w, h);
+            }
+            fixed (byte* p = pixels)
+            {
+                var img = new RlImage { Data = staged != null ? staged : p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = LoadTextureFromImage(img);
+            }
         }
+        finally { if (staged != null) System.Runtime.InteropServices.NativeMemory.Free(staged); }
         // No mipmaps until a draw shrinks the picture by more than half (see DrawQuad): the big ones (room,
         // sky, cat atlas) are drawn near their size, and a mipmap chain would add a third to their memory.
         SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -343,47 +367,73 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         return tex;
     }
 
-    /// <summary>Uploads the picture at half its size (see <see cref="HalfSize"/>); the staging copy is freed at once.</summary>
-    static unsafe RlTexture LoadHalf(byte[] pixels, int width, int height)
-    {
-        int w = width / 2, h = height / 2;
-        byte* half = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)w * (nuint)h * 4);
-        try
-        {
-            HalfSize(pixels, width, height, new Span<byte>(half, w * h * 4));
-            var img = new RlImage { Data = half, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = LoadTextureFromImage(img);
-            SetTextureFilter(tex, TextureFilter.Bilinear);
-            SetTextureWrap(tex, TextureWrap.Clamp);
-            return tex;
-        }
-        finally { System.Runtime.InteropServices.NativeMemory.Free(half); }
-    }
-
     /// <summary>
-    /// Halves an RGBA picture of even sides: each texel is the mean of its 2×2 block, the colour weighted by alpha
-    /// so clear pixels (black in the files) do not darken the edges of a shape.
+    /// Shrinks an RGBA picture to <paramref name="w"/> × <paramref name="h"/>: each texel is the mean of the source
+    /// area it covers (partly covered pixels count by their share), the colour weighted by alpha so clear pixels
+    /// (black in the files) do not darken the edges of a shape. At half size this is the mean of each 2×2 block.
+    /// Rows are done in parallel, each with one row of sums of its own.
     /// </summary>
-    internal static void HalfSize(ReadOnlySpan<byte> src, int width, int height, Span<byte> dst)
+    internal static void Resample(byte[] src, int width, int height, Span<byte> dst, int w, int h)
     {
-        int w = width / 2, h = height / 2;
-        for (int y = 0; y < h; y++)
+        if (w > width || h > height) throw new ArgumentException("only shrinks");
+        var xs = Footprints(width, w);
+        var ys = Footprints(height, h);
+        unsafe
         {
-            var r0 = src.Slice(2 * y * width * 4, width * 4);
-            var r1 = src.Slice((2 * y + 1) * width * 4, width * 4);
-            var d = dst.Slice(y * w * 4, w * 4);
-            for (int x = 0; x < w; x++)
+            fixed (byte* d0 = dst)
             {
-                int i = x * 8;
-                int a0 = r0[i + 3], a1 = r0[i + 7], a2 = r1[i + 3], a3 = r1[i + 7];
-                int sa = a0 + a1 + a2 + a3;
-                int o = x * 4;
-                if (sa == 0) { d[o] = d[o + 1] = d[o + 2] = d[o + 3] = 0; continue; }
-                for (int c = 0; c < 3; c++)
-                    d[o + c] = (byte)((r0[i + c] * a0 + r0[i + 4 + c] * a1 + r1[i + c] * a2 + r1[i + 4 + c] * a3 + sa / 2) / sa);
-                d[o + 3] = (byte)((sa + 2) >> 2);
+                byte* dp = d0;
+                Parallel.For(0, h, () => new float[width * 4], (y, _, acc) =>
+                {
+                    Array.Clear(acc);
+                    var (y0, wy) = ys[y];
+                    for (int k = 0; k < wy.Length; k++)
+                    {
+                        float f = wy[k];
+                        int row = (y0 + k) * width * 4;
+                        for (int x = 0; x < width; x++)
+                        {
+                            int i = row + x * 4;
+                            float a = src[i + 3] * f;
+                            acc[x * 4] += src[i] * a; acc[x * 4 + 1] += src[i + 1] * a; acc[x * 4 + 2] += src[i + 2] * a; acc[x * 4 + 3] += a;
+                        }
+                    }
+                    byte* o = dp + (long)y * w * 4;
+                    for (int x = 0; x < w; x++)
+                    {
+                        var (x0, wx) = xs[x];
+                        float r = 0, g = 0, b = 0, a = 0;
+                        for (int k = 0; k < wx.Length; k++)
+                        {
+                            int i = (x0 + k) * 4; float f = wx[k];
+                            r += acc[i] * f; g += acc[i + 1] * f; b += acc[i + 2] * f; a += acc[i + 3] * f;
+                        }
+                        if (a < 0.5f / 255) { o[x * 4] = o[x * 4 + 1] = o[x * 4 + 2] = o[x * 4 + 3] = 0; continue; }
+                        o[x * 4] = ToByte(r / a); o[x * 4 + 1] = ToByte(g / a); o[x * 4 + 2] = ToByte(b / a); o[x * 4 + 3] = ToByte(a);
+                    }
+                    return acc;
+                }, _ => { });
             }
         }
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
+
+    /// <summary>For each of <paramref name="to"/> texels, the first source pixel it covers and the shares (summing to 1) of those it covers.</summary>
+    static (int First, float[] Weights)[] Footprints(int from, int to)
+    {
+        var result = new (int, float[])[to];
+        double step = (double)from / to;
+        for (int i = 0; i < to; i++)
+        {
+            double a = i * step, b = (i + 1) * step;
+            int first = (int)Math.Floor(a), last = Math.Min(from - 1, (int)Math.Ceiling(b) - 1);
+            var wts = new float[last - first + 1];
+            for (int k = first; k <= last; k++)
+                wts[k - first] = (float)((Math.Min(b, k + 1) - Math.Max(a, k)) / step);
+            result[i] = (first, wts);
+        }
+        return result;
     }
 
     /// <summary>Window pixels per texel below which a picture gets mipmaps (bilinear covers down to one half).</summary>
@@ -435,7 +485,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         public RlTexture Texture = texture;
         public int Version = version;
         public bool MipmapsAdded;
-        /// <summary>1 for a full copy, 2 for one at half size.</summary>
-        public int Reduction = 1;
+        /// <summary>The copy's size as a fraction of the picture's (1: whole).</summary>
+        public float Scale = 1;
     }
 }

@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace Purrlo.Engine.Raylib.Tests;
 
-/// <summary>Pictures decoded on first use, read again after the release, and halved for a small window.</summary>
+/// <summary>Pictures decoded on first use, read again after the release, and shrunk for a small window.</summary>
 public class DeferredPictureTests
 {
     static byte[] Gradient(int w, int h)
@@ -77,7 +77,7 @@ public class DeferredPictureTests
     {
         // The block's texels as (0,0) (1,0) (0,1) (1,1) of a 2 × 2 picture.
         var dst = new byte[4];
-        RaylibRenderer.HalfSize(block, 2, 2, dst);
+        RaylibRenderer.Resample(block, 2, 2, dst, 1, 1);
         Assert.Equal(expected, dst);
     }
 
@@ -87,7 +87,7 @@ public class DeferredPictureTests
         var px = Gradient(6, 4);
         for (int i = 3; i < px.Length; i += 4) px[i] = 255;
         var dst = new byte[3 * 2 * 4];
-        RaylibRenderer.HalfSize(px, 6, 4, dst);
+        RaylibRenderer.Resample(px, 6, 4, dst, 3, 2);
         for (int y = 0; y < 2; y++)
             for (int x = 0; x < 3; x++)
                 for (int c = 0; c < 3; c++)
@@ -97,6 +97,38 @@ public class DeferredPictureTests
                         for (int dx = 0; dx < 2; dx++) sum += px[((2 * y + dy) * 6 + 2 * x + dx) * 4 + c];
                     Assert.Equal((sum + 2) / 4, dst[(y * 3 + x) * 4 + c]);
                 }
+    }
+
+    [Fact]
+    public void Shrinking_by_a_fraction_counts_each_source_pixel_by_the_share_it_covers()
+    {
+        // Three opaque greys into two texels: the first covers pixel 0 and half of pixel 1, the second the rest.
+        byte[] row = [0, 0, 0, 255, 90, 90, 90, 255, 180, 180, 180, 255];
+        var dst = new byte[2 * 4];
+        RaylibRenderer.Resample(row, 3, 1, dst, 2, 1);
+        Assert.Equal(new byte[] { 30, 30, 30, 255, 150, 150, 150, 255 }, dst);
+
+        // A flat colour stays flat at any size; a clear picture stays clear.
+        var flat = Enumerable.Repeat(new byte[] { 200, 120, 40, 255 }, 37 * 23).SelectMany(p => p).ToArray();
+        var small = new byte[31 * 19 * 4];
+        RaylibRenderer.Resample(flat, 37, 23, small, 31, 19);
+        Assert.All(small.Chunk(4), p => Assert.Equal(new byte[] { 200, 120, 40, 255 }, p));
+        RaylibRenderer.Resample(new byte[37 * 23 * 4], 37, 23, small, 31, 19);
+        Assert.All(small, b => Assert.Equal(0, b));
+    }
+
+    [Theory]
+    [InlineData(4096, 3636, 0.85f, 0.859375f)] // the cat in the home room at 540 × 960: a copy at its drawn size
+    [InlineData(3240, 1920, 0.5f, 0.5f)]       // the room at 540 × 960
+    [InlineData(3240, 1920, 0.2f, 0.5f)]       // drawn smaller still: half size, then mipmaps
+    [InlineData(3240, 1920, 0.95f, 1f)]        // nearly its size: whole
+    [InlineData(3240, 1920, 1f, 1f)]           // the room at 1080 × 1920
+    [InlineData(640, 360, 0.5f, 1f)]           // small pictures stay whole
+    public void A_large_picture_goes_to_the_GPU_at_the_size_it_is_drawn(int w, int h, float px, float expected)
+    {
+        var t = Texture2D.FromPngDeferred(Png(w, h, new byte[w * h * 4]));
+        Assert.Equal(expected, RaylibRenderer.CopyScale(t, px), 4);
+        Assert.Equal(1f, RaylibRenderer.CopyScale(new Texture2D(w, h), px)); // drawn into: never reduced
     }
 
     /// <summary>A plain RGBA PNG (filter none), enough for the decoder.</summary>
