@@ -39,9 +39,15 @@ ensure_npm_packages() {
 }
 
 # The art baker draws every sprite, atlas and clip into artifacts/art (skips work that is current).
+# Built, then started from its output (dotnet run would evaluate the project a second time to launch it).
 bake_art() {
   if [ -f src/Purrlo.Art/Baker.cs ] || [ -d src/Purrlo.Art/Drawing ]; then
-    dotnet run -c Release --project src/Purrlo.Art -- --out artifacts/art
+    local out
+    if ! out=$(dotnet build src/Purrlo.Art -c Release -nologo -clp:ErrorsOnly -v q 2>&1); then
+      printf '%s\n' "$out" >&2
+      return 1
+    fi
+    dotnet src/Purrlo.Art/bin/Release/net10.0/linux-x64/Purrlo.Art.dll --out artifacts/art
   fi
 }
 

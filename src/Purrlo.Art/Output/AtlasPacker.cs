@@ -80,11 +80,15 @@ internal static class AtlasPacker
         int height = Math.Max(1, y + shelfH);
 
         var sheet = Files.NewBitmap(width, height);
-        using (var canvas = new SKCanvas(sheet))
+        // Both sides are unpremultiplied RGBA: each image's rows are copied into place as they are.
+        Span<byte> dst;
+        unsafe { dst = new Span<byte>((void*)sheet.GetPixels(), sheet.ByteCount); }
+        for (int i = 0; i < unique.Count; i++)
         {
-            using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
-            for (int i = 0; i < unique.Count; i++)
-                canvas.DrawBitmap(unique[i], pos[i].X, pos[i].Y, paint);
+            var u = unique[i];
+            var src = u.GetPixelSpan();
+            for (int row = 0; row < u.Height; row++)
+                src.Slice(row * u.RowBytes, u.Width * 4).CopyTo(dst.Slice((pos[i].Y + row) * sheet.RowBytes + pos[i].X * 4, u.Width * 4));
         }
         foreach (var u in unique) u.Dispose();
 
