@@ -39,9 +39,15 @@ ensure_npm_packages() {
 }
 
 # The art baker draws every sprite, atlas and clip into artifacts/art (skips work that is current).
+# Built, then started from its output (dotnet run would evaluate the project a second time to launch it).
 bake_art() {
   if [ -f src/Purrlo.Art/Baker.cs ] || [ -d src/Purrlo.Art/Drawing ]; then
-    dotnet run -c Release --project src/Purrlo.Art -- --out artifacts/art
+    local out
+    if ! out=$(dotnet build src/Purrlo.Art -c Release -nologo -clp:ErrorsOnly -v q 2>&1); then
+      printf '%s\n' "$out" >&2
+      return 1
+    fi
+    dotnet src/Purrlo.Art/bin/Release/net10.0/linux-x64/Purrlo.Art.dll --out artifacts/art
   fi
 }
 
@@ -53,6 +59,17 @@ im_convert() {
 # The desktop executable, built in Release.
 build_desktop() {
   dotnet build src/Purrlo.Desktop -c Release -nologo -clp:ErrorsOnly -v q
+}
+
+# The art bake and the desktop build side by side: they share no project (the baker references none of the
+# game's), and the bake's single-threaded stretches (its own build, packing, writing) leave cores the compiler
+# uses. Fails when either fails, after both have ended.
+bake_art_and_build_desktop() {
+  local bake_pid rc=0
+  bake_art & bake_pid=$!
+  build_desktop || rc=$?
+  wait "$bake_pid" || rc=$?
+  return "$rc"
 }
 # The game's --help text, read from the raw string literal in its options parser (no build needed).
 # Fails (so the caller falls back to the built game) when the literal cannot be found.

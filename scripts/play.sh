@@ -13,6 +13,5 @@ for a in "$@"; do
 done
 
 ensure_system_packages
-bake_art
-build_desktop
+bake_art_and_build_desktop
 exec dotnet "$(desktop_dll)" "$@"

@@ -67,7 +67,7 @@ public sealed class HomeBench : IBench
         ("i_board", "bi_maozhuaban", 1, false, 0, "", []),
     ];
 
-    static async Task Seed(string dir, string device, int love, int level, bool runAway, bool homeTutorial = false)
+    internal static async Task Seed(string dir, string device, int love, int level, bool runAway, bool homeTutorial = false)
     {
         Directory.CreateDirectory(dir);
         using var store = new GameStore(Path.Combine(dir, GameServer.StoreFileName));

@@ -6,11 +6,11 @@ namespace Purrlo.Bench;
 internal static class Xvfb
 {
     /// <summary>Starts Xvfb on a display number it picks itself; the caller stops the process.</summary>
-    public static Process Start(out string display)
+    public static Process Start(out string display, string screen = "1280x1024x24")
     {
         // Xvfb chooses a free display number and writes it to the file descriptor given with -displayfd;
         // a pipe on standard output stands in for it.
-        var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+        var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp"])
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };

@@ -15,16 +15,34 @@ namespace Purrlo.Engine.Raylib;
 /// </summary>
 public sealed class AtlasPages : IDisposable
 {
-    public const int PageSize = 2048;
+    /// <summary>The page side for a window showing the logical screen at full size or larger.</summary>
+    public const int FullPageSize = 2048;
+
+    /// <summary>
+    /// The page side for a window that shows the logical screen at <paramref name="scale"/>: glyphs are
+    /// rasterised at window pixels, so in a window at half size (540 × 960 for 1080 × 1920) a page of half the
+    /// side holds the same text as a full page does at full size, in a quarter of the memory.
+    /// </summary>
+    public static int PageSizeFor(float scale) => scale <= 0.5f + 1e-3f ? FullPageSize / 2 : FullPageSize;
+
+    /// <summary>Side of every page in pixels.</summary>
+    public int PageSize { get; }
 
     readonly List<RlTexture> _pages = new();
-    readonly AtlasBook _book = new(PageSize, 8);
+    readonly AtlasBook _book;
+
+    public AtlasPages(int pageSize = FullPageSize)
+    {
+        if (pageSize < 256) throw new ArgumentOutOfRangeException(nameof(pageSize), "atlas pages are at least 256 pixels");
+        PageSize = pageSize;
+        _book = new AtlasBook(pageSize, 8);
+    }
     AtlasSlot _white;
     byte[] _buffer = new byte[64 * 64 * 4];
     byte[]? _clear;
 
     /// <summary>
-    /// Pages that background prefetching may open (each is 16 MB; with software drawing that is process memory).
+    /// Pages that background prefetching may open (a full page is 16 MB; with software drawing that is process memory).
     /// Past them, glyphs come in on their first draw only.
     /// </summary>
     public int PrefetchPages { get; set; } = 2;

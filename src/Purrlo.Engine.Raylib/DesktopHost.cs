@@ -99,6 +99,7 @@ public sealed class DesktopHost : IDisposable
     {
         // The display stays held from this check until the window is open (see X11DisplayHold).
         var display = X11DisplayHold.TryOpen(out string why) ?? throw new DisplayUnavailableException($"{DisplayUnavailableException.Text}: {why}");
+        NativeHeap.Configure();
         var early = new List<string>();
         var problems = new List<string>(); // logged as errors, like the settings' problems
         string dataDir;
@@ -121,7 +122,8 @@ public sealed class DesktopHost : IDisposable
         {
             if (o.ResourcesRoot is { } art && !DesktopWindow.SetIcon(Path.Combine(art, "Resources", "ui", "app_icon.png")))
                 early.Add("Desktop: no window icon in the art folder");
-            font = DesktopFont.Load(choice, Path.Combine(dataDir, "cache", "fonts"), early.Add, problems.Add);
+            float scale = new Viewport(window.Width, window.Height, 1080, 1920).Scale;
+            font = DesktopFont.Load(choice, Path.Combine(dataDir, "cache", "fonts"), early.Add, problems.Add, AtlasPages.PageSizeFor(scale));
             var audio = RaylibAudio.Open(early.Add);
             o.DataDirectory = dataDir;
             var tap = X11InputTap.TryOpen(early.Add);

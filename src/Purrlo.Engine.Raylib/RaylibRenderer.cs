@@ -85,7 +85,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         if (c.a <= 0 || q.Size.X == 0 || q.Size.Y == 0) return;
         uint tex;
         float u0, v0, u1, v1;
-        const float inv = 1f / AtlasPages.PageSize;
+        float inv = 1f / _atlas.PageSize;
         if (q.Texture is { } t)
         {
             var s = q.Source.Width > 0 && q.Source.Height > 0 ? q.Source : new Rect(0, 0, t.Width, t.Height);
@@ -99,16 +99,14 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             }
             else
             {
-                // A picture whose pixels another renderer already released cannot be uploaded here again.
-                if (t.PixelsReleased && !(t.BackendHandle is GpuTexture own && own.Owner == this)) return;
-                var g = Upload(t);
-                // Window pixels per texel of this draw: below one half, bilinear filtering skips texels and the
-                // picture shimmers, so it gets its mipmaps from then on.
-                if (!g.MipmapsAdded)
-                {
-                    float px = _viewport.Scale * MathF.Min(MathF.Abs(q.Size.X) / s.Width, MathF.Abs(q.Size.Y) / s.Height);
-                    if (px < MipmapBelow) AddMipmaps(g, px);
-                }
+                // Window pixels per texel of this draw.
+                float px = _viewport.Scale * MathF.Min(MathF.Abs(q.Size.X) / s.Width, MathF.Abs(q.Size.Y) / s.Height);
+                if (Upload(t, px) is not { } g) return;
+                // Drawn larger than its reduced copy can show (the window grew): a larger copy from now on.
+                if (g.Scale < 1 && px > g.Scale * (1 + ScaleStep)) Recopy(t, g, px);
+                // Below one half a pixel per texel of the GPU copy, bilinear filtering skips texels and the picture
+                // shimmers, so it gets its mipmaps from then on.
+                if (!g.MipmapsAdded && px / g.Scale < MipmapBelow) AddMipmaps(g, px / g.Scale);
                 tex = g.Texture.Id;
                 u0 = s.X / t.Width; v0 = s.Y / t.Height;
                 u1 = s.XMax / t.Width; v1 = s.YMax / t.Height;
@@ -287,7 +285,14 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
     /// <summary>How many engine textures have a GPU copy (tests, benchmarks).</summary>
     public int UploadedTextures => _uploaded.Count;
 
-    GpuTexture Upload(EngineTexture t)
+    /// <summary>
+    /// The GPU copy of a texture, made on its first draw. A large picture loaded from a file whose first draw puts
+    /// more than one of its texels on a window pixel (the 1080×1920 screen in a 540×960 window, the cat drawn at
+    /// 0.85) goes up at the size it is drawn at: the area-weighted copy shows the picture as the filtered full one
+    /// did, in a fraction of the memory. Null when a picture whose pixels another renderer released cannot be
+    /// read again.
+    /// </summary>
+    GpuTexture? Upload(EngineTexture t, float pixelsPerTexel)
     {
         if (t.BackendHandle is GpuTexture g && g.Owner == this)
         {
@@ -299,29 +304,156 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             }
             return g;
         }
-        RlTexture tex;
-        unsafe
-        {
-            fixed (byte* p = t.Pixels)
-            {
-                var img = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = LoadTextureFromImage(img);
-            }
-        }
-        // No mipmaps until a draw shrinks the picture by more than half (see DrawQuad): the big ones (room,
-        // sky, cat atlas) are drawn near their size, and a mipmap chain would add a third to their memory.
-        SetTextureFilter(tex, TextureFilter.Bilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        var handle = new GpuTexture(this, tex, t.Version);
+        byte[]? pixels = t.PixelsReleased ? t.DecodeAgain() : t.Pixels;
+        if (pixels == null) return null;
+        float scale = CopyScale(t, pixelsPerTexel);
+        var handle = new GpuTexture(this, Load(pixels, t.Width, t.Height, scale), t.Version) { Scale = scale };
+        if (scale < 1) LogCopy(t, handle, pixelsPerTexel);
         t.BackendHandle = handle;
         _uploaded.Add(t, handle);
         // The GPU copy is the one drawn from now on: a loaded picture's RGBA bytes would only double its memory.
         if (t.CanReleasePixels)
         {
-            _releasedBytes += t.Pixels.LongLength;
+            _releasedBytes += pixels.LongLength;
             t.ReleasePixels();
         }
         return handle;
+    }
+
+    /// <summary>Window pixels per texel above which a picture goes to the GPU whole (a smaller copy saves too little).</summary>
+    public const float WholeAbove = 0.9f;
+
+    /// <summary>Reduced copies are made in steps of this fraction of the full size (drawn at most this much larger).</summary>
+    public const float ScaleStep = 1f / 64;
+
+    /// <summary>Pictures with at least this many pixels may go to the GPU reduced.</summary>
+    public const int ReduceFromPixels = 1024 * 1024;
+
+    /// <summary>
+    /// The fraction of its size a picture goes to the GPU at, for a draw at <paramref name="pixelsPerTexel"/>: the
+    /// draw's own scale rounded up (never below one half; smaller draws get mipmaps), or 1. Only pictures that
+    /// nothing draws into (their pixels do not change), that can be read again from their file (for a larger copy
+    /// when the window grows) and that are large are reduced.
+    /// </summary>
+    internal static float CopyScale(EngineTexture t, float pixelsPerTexel)
+    {
+        if (!t.CanReleasePixels || !t.CanDecodeAgain || (long)t.Width * t.Height < ReduceFromPixels) return 1;
+        if (!(pixelsPerTexel <= WholeAbove)) return 1;
+        return Math.Max(0.5f, MathF.Ceiling(pixelsPerTexel / ScaleStep - 1e-3f) * ScaleStep);
+    }
+
+    /// <summary>Replaces a reduced GPU copy by one for a larger draw (read again from the file).</summary>
+    void Recopy(EngineTexture t, GpuTexture g, float pixelsPerTexel)
+    {
+        var pixels = t.PixelsReleased ? t.DecodeAgain() : t.Pixels;
+        if (pixels == null) { g.Scale = 1; return; }
+        float scale = CopyScale(t, pixelsPerTexel);
+        UnloadTexture(g.Texture);
+        g.Texture = Load(pixels, t.Width, t.Height, scale);
+        g.Scale = scale;
+        g.MipmapsAdded = false;
+        _releasedBytes += pixels.LongLength;
+        LogCopy(t, g, pixelsPerTexel);
+    }
+
+    static void LogCopy(EngineTexture t, GpuTexture g, float px) =>
+        Log.Info($"Renderer: a {t.Width}x{t.Height} picture drawn at {px:0.00} pixels per texel goes to the GPU at {g.Texture.Width}x{g.Texture.Height}");
+
+    /// <summary>Uploads the picture at <paramref name="scale"/> of its size; a reduced copy's staging memory is freed at once.</summary>
+    static unsafe RlTexture Load(byte[] pixels, int width, int height, float scale = 1)
+    {
+        int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (w >= width || h >= height) { w = width; h = height; }
+        byte* staged = null;
+        RlTexture tex;
+        try
+        {
+            if (w != width)
+            {
+                staged = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)w * (nuint)h * 4);
+                Resample(pixels, width, height, new Span<byte>(staged, w * h * 4), w, h);
+            }
+            fixed (byte* p = pixels)
+            {
+                var img = new RlImage { Data = staged != null ? staged : p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = LoadTextureFromImage(img);
+            }
+        }
+        finally { if (staged != null) System.Runtime.InteropServices.NativeMemory.Free(staged); }
+        // No mipmaps until a draw shrinks the picture by more than half (see DrawQuad): the big ones (room,
+        // sky, cat atlas) are drawn near their size, and a mipmap chain would add a third to their memory.
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>
+    /// Shrinks an RGBA picture to <paramref name="w"/> × <paramref name="h"/>: each texel is the mean of the source
+    /// area it covers (partly covered pixels count by their share), the colour weighted by alpha so clear pixels
+    /// (black in the files) do not darken the edges of a shape. At half size this is the mean of each 2×2 block.
+    /// Rows are done in parallel, each with one row of sums of its own.
+    /// </summary>
+    internal static void Resample(byte[] src, int width, int height, Span<byte> dst, int w, int h)
+    {
+        if (w > width || h > height) throw new ArgumentException("only shrinks");
+        var xs = Footprints(width, w);
+        var ys = Footprints(height, h);
+        unsafe
+        {
+            fixed (byte* d0 = dst)
+            {
+                byte* dp = d0;
+                Parallel.For(0, h, () => new float[width * 4], (y, _, acc) =>
+                {
+                    Array.Clear(acc);
+                    var (y0, wy) = ys[y];
+                    for (int k = 0; k < wy.Length; k++)
+                    {
+                        float f = wy[k];
+                        int row = (y0 + k) * width * 4;
+                        for (int x = 0; x < width; x++)
+                        {
+                            int i = row + x * 4;
+                            float a = src[i + 3] * f;
+                            acc[x * 4] += src[i] * a; acc[x * 4 + 1] += src[i + 1] * a; acc[x * 4 + 2] += src[i + 2] * a; acc[x * 4 + 3] += a;
+                        }
+                    }
+                    byte* o = dp + (long)y * w * 4;
+                    for (int x = 0; x < w; x++)
+                    {
+                        var (x0, wx) = xs[x];
+                        float r = 0, g = 0, b = 0, a = 0;
+                        for (int k = 0; k < wx.Length; k++)
+                        {
+                            int i = (x0 + k) * 4; float f = wx[k];
+                            r += acc[i] * f; g += acc[i + 1] * f; b += acc[i + 2] * f; a += acc[i + 3] * f;
+                        }
+                        if (a < 0.5f / 255) { o[x * 4] = o[x * 4 + 1] = o[x * 4 + 2] = o[x * 4 + 3] = 0; continue; }
+                        o[x * 4] = ToByte(r / a); o[x * 4 + 1] = ToByte(g / a); o[x * 4 + 2] = ToByte(b / a); o[x * 4 + 3] = ToByte(a);
+                    }
+                    return acc;
+                }, _ => { });
+            }
+        }
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
+
+    /// <summary>For each of <paramref name="to"/> texels, the first source pixel it covers and the shares (summing to 1) of those it covers.</summary>
+    static (int First, float[] Weights)[] Footprints(int from, int to)
+    {
+        var result = new (int, float[])[to];
+        double step = (double)from / to;
+        for (int i = 0; i < to; i++)
+        {
+            double a = i * step, b = (i + 1) * step;
+            int first = (int)Math.Floor(a), last = Math.Min(from - 1, (int)Math.Ceiling(b) - 1);
+            var wts = new float[last - first + 1];
+            for (int k = first; k <= last; k++)
+                wts[k - first] = (float)((Math.Min(b, k + 1) - Math.Max(a, k)) / step);
+            result[i] = (first, wts);
+        }
+        return result;
     }
 
     /// <summary>Window pixels per texel below which a picture gets mipmaps (bilinear covers down to one half).</summary>
@@ -373,5 +505,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         public RlTexture Texture = texture;
         public int Version = version;
         public bool MipmapsAdded;
+        /// <summary>The copy's size as a fraction of the picture's (1: whole).</summary>
+        public float Scale = 1;
     }
 }

@@ -109,4 +109,16 @@ public class AtlasBookTests
         Assert.True(book.IsCurrent(stale[^1]));
         Assert.All(stale.Take(stale.Count - 64), s => Assert.False(book.IsCurrent(s)));
     }
+
+    [Theory]
+    [InlineData(0.25f, 1024)]
+    [InlineData(0.5f, 1024)]  // 540 × 960 for the 1080 × 1920 screen: text at half size, a page of half the side
+    [InlineData(0.56f, 2048)] // a landscape 1080p monitor in full screen
+    [InlineData(1f, 2048)]
+    [InlineData(2f, 2048)]
+    public void Pages_are_half_the_side_in_a_window_at_half_size_or_smaller(float scale, int side)
+    {
+        Assert.Equal(side, AtlasPages.PageSizeFor(scale));
+        Assert.Equal(side, new AtlasPages(side).PageSize);
+    }
 }

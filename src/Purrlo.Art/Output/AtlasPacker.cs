@@ -28,16 +28,29 @@ internal static class AtlasPacker
         // drawings as they come; the order of the distinct images is then fixed by first use in frame order,
         // so the result is the same however many threads drew. Identical hashes mean identical pixels, so it
         // does not matter which thread's copy is kept.
+        // Frames held for several beats issue the same drawing commands: each frame's commands are recorded
+        // (cheap: nothing is rasterised) and only the first frame of each identical recording is drawn; the others
+        // take its pixels. The fold below still goes by pixels, so the atlas is the one drawing every frame makes.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallelism) };
+        var recordings = new string?[frames.Count];
+        Parallel.For(0, frames.Count, options, i => recordings[i] = Files.RecordingHash(frames[i].Width, frames[i].Height, frames[i].Draw));
+        var firstOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        var drawnBy = new int[frames.Count];
+        for (int i = 0; i < frames.Count; i++)
+            drawnBy[i] = recordings[i] is { } r ? (firstOf.TryAdd(r, i) ? i : firstOf[r]) : i;
+
         var hashes = new string[frames.Count];
         var images = new System.Collections.Concurrent.ConcurrentDictionary<string, SKBitmap>(StringComparer.Ordinal);
-        Parallel.For(0, frames.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallelism) }, i =>
+        Parallel.For(0, frames.Count, options, i =>
         {
+            if (drawnBy[i] != i) return;
             var f = frames[i];
             var bmp = Files.Render(f.Width, f.Height, f.Draw);
             var hash = Files.Sha256Hex(bmp.GetPixelSpan()) + $"{f.Width}x{f.Height}";
             hashes[i] = hash;
             if (!images.TryAdd(hash, bmp)) bmp.Dispose();
         });
+        for (int i = 0; i < frames.Count; i++) hashes[i] ??= hashes[drawnBy[i]];
         var unique = new List<SKBitmap>();
         var byHash = new Dictionary<string, int>(StringComparer.Ordinal);
         var frameImage = new int[frames.Count];
@@ -67,11 +80,15 @@ internal static class AtlasPacker
         int height = Math.Max(1, y + shelfH);
 
         var sheet = Files.NewBitmap(width, height);
-        using (var canvas = new SKCanvas(sheet))
+        // Both sides are unpremultiplied RGBA: each image's rows are copied into place as they are.
+        Span<byte> dst;
+        unsafe { dst = new Span<byte>((void*)sheet.GetPixels(), sheet.ByteCount); }
+        for (int i = 0; i < unique.Count; i++)
         {
-            using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
-            for (int i = 0; i < unique.Count; i++)
-                canvas.DrawBitmap(unique[i], pos[i].X, pos[i].Y, paint);
+            var u = unique[i];
+            var src = u.GetPixelSpan();
+            for (int row = 0; row < u.Height; row++)
+                src.Slice(row * u.RowBytes, u.Width * 4).CopyTo(dst.Slice((pos[i].Y + row) * sheet.RowBytes + pos[i].X * 4, u.Width * 4));
         }
         foreach (var u in unique) u.Dispose();
 

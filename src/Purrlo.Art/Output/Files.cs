@@ -42,6 +42,20 @@ internal static class Files
         return bmp;
     }
 
+    /// <summary>
+    /// A hash of the drawing commands <paramref name="draw"/> issues on a w × h canvas, recorded without drawing;
+    /// equal hashes mean equal pixels. Null when the recording cannot be written out.
+    /// </summary>
+    public static string? RecordingHash(int w, int h, Action<SKCanvas> draw)
+    {
+        using var recorder = new SKPictureRecorder();
+        var canvas = recorder.BeginRecording(SKRect.Create(w, h));
+        draw(canvas);
+        using var picture = recorder.EndRecording();
+        using var data = picture.Serialize();
+        return data == null ? null : Sha256Hex(data.AsSpan()) + $"{w}x{h}";
+    }
+
     /// <summary>Draws into a fresh transparent RGBA bitmap.</summary>
     public static SKBitmap Render(int w, int h, Action<SKCanvas> draw)
     {

@@ -16,11 +16,15 @@ internal static class IndexedPng
         int w = bmp.Width, h = bmp.Height;
         var px = bmp.GetPixelSpan(); // RGBA8888, unpremultiplied
         // Histogram of colours; fully transparent pixels are one colour.
+        // Flat art comes in runs of one colour: a run is counted once (most pixels never touch the dictionary).
         var hist = new Dictionary<uint, int>();
-        for (int i = 0; i < w * h; i++)
+        for (int i = 0; i < w * h;)
         {
             uint c = Key(px, i);
-            hist[c] = hist.TryGetValue(c, out var n) ? n + 1 : 1;
+            int run = 1;
+            while (i + run < w * h && Key(px, i + run) == c) run++;
+            hist[c] = hist.TryGetValue(c, out var n) ? n + run : run;
+            i += run;
         }
         var palette = hist.Count <= 256 ? hist.Keys.OrderBy(k => k).ToArray() : MedianCut(hist, 256);
         // Transparent first so tRNS can be short.
@@ -34,7 +38,14 @@ internal static class IndexedPng
         {
             int row = y * (w + 1);
             raw[row] = 0; // filter: none
-            for (int x = 0; x < w; x++) raw[row + 1 + x] = lookup[Key(px, y * w + x)];
+            uint last = Key(px, y * w);
+            byte index = lookup[last];
+            for (int x = 0; x < w; x++)
+            {
+                uint c = Key(px, y * w + x);
+                if (c != last) { last = c; index = lookup[c]; }
+                raw[row + 1 + x] = index;
+            }
         }
 
         using var ms = new MemoryStream();

@@ -16,12 +16,12 @@ public sealed class DesktopFont : IDisposable
     /// <summary>The texture pages the glyphs are packed into (shared with small sprites by the renderer).</summary>
     public AtlasPages Pages { get; }
 
-    DesktopFont(FontChoice choice, string facePath, FontFace face)
+    DesktopFont(FontChoice choice, string facePath, FontFace face, int pageSize)
     {
         Choice = choice;
         FacePath = facePath;
         Face = face;
-        Pages = new AtlasPages();
+        Pages = new AtlasPages(pageSize);
         Cache = new GlyphCache(face, Pages);
         Painter = new TextPainter(Cache);
     }
@@ -41,7 +41,9 @@ public sealed class DesktopFont : IDisposable
     /// Loads the chosen font face. A face named by the font setting that cannot be read or has no Chinese
     /// glyphs is refused (the reason goes to <paramref name="warn"/>) and the installed Chinese font is used.
     /// </summary>
-    public static DesktopFont Load(FontChoice choice, string cacheDirectory, Action<string>? log = null, Action<string>? warn = null)
+    /// <param name="pageSize">side of the glyph pages (see <see cref="AtlasPages.PageSizeFor"/>)</param>
+    public static DesktopFont Load(FontChoice choice, string cacheDirectory, Action<string>? log = null, Action<string>? warn = null,
+        int pageSize = AtlasPages.FullPageSize)
     {
         if (choice.Source == "setting")
         {
@@ -53,7 +55,7 @@ public sealed class DesktopFont : IDisposable
                 if (CoversChinese(f))
                 {
                     log?.Invoke($"Font: {choice} -> {p}");
-                    return new DesktopFont(choice, p, f);
+                    return new DesktopFont(choice, p, f, pageSize);
                 }
                 why = "has no Chinese glyphs";
             }
@@ -67,7 +69,7 @@ public sealed class DesktopFont : IDisposable
         }
         var (path, bytes) = StandaloneFace(choice, cacheDirectory);
         log?.Invoke($"Font: {choice} -> {path}");
-        return new DesktopFont(choice, path, new FontFace(bytes));
+        return new DesktopFont(choice, path, new FontFace(bytes), pageSize);
     }
 
     /// <summary>The face's bytes as a standalone font, from the cache when it is current.</summary>

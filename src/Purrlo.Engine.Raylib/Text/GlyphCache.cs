@@ -24,13 +24,16 @@ public readonly record struct GlyphSlot(int Page, int X, int Y, int Width, int H
 /// </summary>
 public sealed class GlyphCache : IDisposable
 {
-    /// <summary>Sizes above this are never prefetched whole (each glyph is big; draw on demand only).</summary>
-    public const int MaxPrefetchSize = 96;
+    /// <summary>
+    /// Sizes above this are never prefetched whole (each glyph is big; draw on demand only). In pixels of a full
+    /// page; on smaller pages (a smaller window) in proportion, so the same logical sizes are prefetched.
+    /// </summary>
+    public int MaxPrefetchSize => 96 * _pages.PageSize / AtlasPages.FullPageSize;
     /// <summary>
     /// A size's whole common set is prefetched only while it fits in this much page area (two pages): the
     /// common set of a large size would fill several pages with glyphs that a screen mostly never shows.
     /// </summary>
-    public const long PrefetchAreaLimit = 2L * AtlasPages.PageSize * AtlasPages.PageSize;
+    public long PrefetchAreaLimit => 2L * _pages.PageSize * _pages.PageSize;
 
     readonly FontFace _face;
     GCHandle _pin;

@@ -28,6 +28,7 @@ public sealed class TextPainter(GlyphCache cache)
         float k = layout.FontSize / Cache.EmPixels(bucket); // logical units per bucket pixel
         float ascent = face.AscenderEm * layout.FontSize;
         bool axisAligned = MathF.Abs(boxToWindow.M12) < 1e-4f && MathF.Abs(boxToWindow.M21) < 1e-4f;
+        int pageSize = Cache.Pages.PageSize;
 
         // An index loop: foreach over the interface would box its enumerator for every label, every frame.
         var glyphs = layout.Glyphs;
@@ -43,8 +44,8 @@ public sealed class TextPainter(GlyphCache cache)
             float y = g.Baseline - ascent + slot.OffsetY * k;
             float w = slot.Width * k, h = slot.Height * k;
             var tex = Cache.Page(slot.Page);
-            float u0 = slot.X / (float)AtlasPages.PageSize, v0 = slot.Y / (float)AtlasPages.PageSize;
-            float u1 = (slot.X + slot.Width) / (float)AtlasPages.PageSize, v1 = (slot.Y + slot.Height) / (float)AtlasPages.PageSize;
+            float u0 = slot.X / (float)pageSize, v0 = slot.Y / (float)pageSize;
+            float u1 = (slot.X + slot.Width) / (float)pageSize, v1 = (slot.Y + slot.Height) / (float)pageSize;
             if (axisAligned)
             {
                 var tl = Vector2.Transform(new Vector2(x, y), boxToWindow);

@@ -127,7 +127,7 @@ public sealed class ResourceSystem
         if (file == null) { Missing("sprite", path); return null; }
         try
         {
-            var tex = Texture2D.LoadPng(file);
+            var tex = Texture2D.LoadPngDeferred(file);
             var pivot = new Vector2(0.5f, 0.5f);
             var border = Vector4.Zero;
             var side = System.IO.Path.ChangeExtension(file, null) + ".sprite.json";

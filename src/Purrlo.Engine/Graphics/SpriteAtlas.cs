@@ -23,7 +23,7 @@ public sealed class SpriteAtlas
     public Sprite? GetSprite(string name) => _sprites.TryGetValue(name, out var s) ? s : null;
 
     public static SpriteAtlas Load(string pngPath, string atlasJsonPath) =>
-        Parse(File.ReadAllBytes(atlasJsonPath), Texture2D.FromPng(File.ReadAllBytes(pngPath), Path.GetFileNameWithoutExtension(pngPath)));
+        Parse(File.ReadAllBytes(atlasJsonPath), Texture2D.LoadPngDeferred(pngPath));
 
     /// <summary>Builds an atlas from its JSON description and decoded texture; rejects regions outside the texture.</summary>
     public static SpriteAtlas Parse(ReadOnlySpan<byte> json, Texture2D texture)

@@ -9,8 +9,40 @@ public sealed class Texture2D
     public string Name { get; set; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>Width × Height × 4 bytes, R G B A, top row first; empty once <see cref="ReleasePixels"/> ran.</summary>
-    public byte[] Pixels { get; private set; }
+    /// <summary>
+    /// Width × Height × 4 bytes, R G B A, top row first; empty once <see cref="ReleasePixels"/> ran. A picture
+    /// loaded with <see cref="FromPngDeferred"/> decodes on the first read.
+    /// </summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_pixels == null)
+            {
+                // Only the header was read at load: a file broken further in shows clear, as a missing one does.
+                byte[]? decoded = null;
+                try { decoded = Decode(); }
+                catch (Exception e) { Log.Error($"Texture: '{Name}' unreadable: {e.Message}"); }
+                if (decoded != null && decoded.Length != Width * Height * 4)
+                {
+                    Log.Error($"Texture: '{Name}' decoded to another size than its header");
+                    decoded = null;
+                }
+                _pixels = decoded ?? new byte[Width * Height * 4];
+                if (decoded == null) _encoded = null;
+            }
+            return _pixels;
+        }
+        private set => _pixels = value;
+    }
+    byte[]? _pixels;
+    // The encoded file a picture was loaded from, kept (compressed, a small fraction of its pixels) so the pixels
+    // can be read again after the release: a backend that uploaded a reduced copy re-reads them for a full one.
+    byte[]? _encoded;
+    /// <summary>True when the pixels are still in memory (a deferred picture before its first read is not).</summary>
+    public bool PixelsDecoded => _pixels != null;
+    /// <summary>True when <see cref="DecodeAgain"/> can give the pixels back after the release.</summary>
+    public bool CanDecodeAgain => _encoded != null;
     /// <summary>
     /// A picture loaded from a file that nothing draws into: a backend that keeps its own copy (on the GPU) may
     /// call <see cref="ReleasePixels"/> after uploading it.
@@ -20,8 +52,9 @@ public sealed class Texture2D
     public bool PixelsReleased { get; private set; }
     // Alpha kept after the release, in tiles of AlphaTile × AlphaTile: a tile of one value (clear space, opaque
     // insides) is that value alone, the others keep their bytes. Lossless, so hit tests answer as before, at a
-    // fraction of one byte per pixel on an atlas that is mostly clear or solid.
-    const int AlphaTile = 32;
+    // fraction of one byte per pixel on an atlas that is mostly clear or solid. Small tiles keep only a thin band
+    // along each shape's edge: on the cat's daily atlas about 4 MB with the index, against 7.7 MB with tiles of 32.
+    const int AlphaTile = 8;
     int[]? _tileAt;      // per tile: offset into _tileBytes, or -1 - value for a uniform tile
     byte[]? _tileBytes;
     /// <summary>Set by the backend; the engine never reads it.</summary>
@@ -35,8 +68,34 @@ public sealed class Texture2D
         if (pixels != null && pixels.Length != width * height * 4) throw new ArgumentException("Pixel data must be width × height × 4 bytes.", nameof(pixels));
         Width = width;
         Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
+        _pixels = pixels ?? new byte[width * height * 4];
         Name = name;
+    }
+
+    Texture2D(byte[] encoded, int width, int height, string name)
+    {
+        Width = width;
+        Height = height;
+        _encoded = encoded;
+        Name = name;
+    }
+
+    byte[] Decode()
+    {
+        if (_encoded == null) throw new InvalidOperationException($"texture '{Name}' has no pixels");
+        return ImageResult.FromMemory(_encoded, ColorComponents.RedGreenBlueAlpha).Data;
+    }
+
+    /// <summary>
+    /// The picture's RGBA pixels read again from the file it was loaded from (also after the release), as a new
+    /// array the caller owns; null when it was not loaded from a file.
+    /// </summary>
+    public byte[]? DecodeAgain()
+    {
+        if (_encoded == null) return null;
+        if (_pixels is { Length: > 0 } p) return (byte[])p.Clone();
+        var d = Decode();
+        return d.Length == Width * Height * 4 ? d : null;
     }
 
     public void MarkPixelsChanged()
@@ -52,12 +111,13 @@ public sealed class Texture2D
     public void ReleasePixels()
     {
         if (PixelsReleased) return;
+        var px = Pixels;
         int tx = (Width + AlphaTile - 1) / AlphaTile, ty = (Height + AlphaTile - 1) / AlphaTile;
         var at = new int[tx * ty];
         int mixed = 0;
         for (int t = 0; t < at.Length; t++)
         {
-            int v = UniformAlpha(t % tx, t / tx);
+            int v = UniformAlpha(px, t % tx, t / tx);
             at[t] = v >= 0 ? -1 - v : mixed++;
         }
         var bytes = new byte[mixed * AlphaTile * AlphaTile];
@@ -69,7 +129,7 @@ public sealed class Texture2D
             int x0 = t % tx * AlphaTile, y0 = t / tx * AlphaTile;
             for (int y = y0; y < Math.Min(y0 + AlphaTile, Height); y++)
                 for (int x = x0; x < Math.Min(x0 + AlphaTile, Width); x++)
-                    bytes[o + (y - y0) * AlphaTile + (x - x0)] = Pixels[(y * Width + x) * 4 + 3];
+                    bytes[o + (y - y0) * AlphaTile + (x - x0)] = px[(y * Width + x) * 4 + 3];
         }
         _tileAt = at;
         _tileBytes = bytes;
@@ -78,13 +138,13 @@ public sealed class Texture2D
     }
 
     /// <summary>The alpha byte every pixel of a tile shares, or -1 when they differ.</summary>
-    int UniformAlpha(int tx, int ty)
+    int UniformAlpha(byte[] px, int tx, int ty)
     {
         int x0 = tx * AlphaTile, y0 = ty * AlphaTile;
-        int v = Pixels[(y0 * Width + x0) * 4 + 3];
+        int v = px[(y0 * Width + x0) * 4 + 3];
         for (int y = y0; y < Math.Min(y0 + AlphaTile, Height); y++)
             for (int x = x0; x < Math.Min(x0 + AlphaTile, Width); x++)
-                if (Pixels[(y * Width + x) * 4 + 3] != v) return -1;
+                if (px[(y * Width + x) * 4 + 3] != v) return -1;
         return v;
     }
 
@@ -120,7 +180,8 @@ public sealed class Texture2D
         if (PixelsReleased) throw new InvalidOperationException($"texture '{Name}' no longer holds its pixels");
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         int i = (y * Width + x) * 4;
-        Pixels[i] = ToByte(c.r); Pixels[i + 1] = ToByte(c.g); Pixels[i + 2] = ToByte(c.b); Pixels[i + 3] = ToByte(c.a);
+        var px = Pixels;
+        px[i] = ToByte(c.r); px[i + 1] = ToByte(c.g); px[i + 2] = ToByte(c.b); px[i + 3] = ToByte(c.a);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -128,8 +189,23 @@ public sealed class Texture2D
     public static Texture2D FromPng(byte[] data, string name = "")
     {
         var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-        return new Texture2D(img.Width, img.Height, img.Data, name) { CanReleasePixels = true };
+        return new Texture2D(img.Width, img.Height, img.Data, name) { CanReleasePixels = true, _encoded = data };
+    }
+
+    /// <summary>
+    /// A picture whose pixels are decoded on their first read: only the size is read now. A scene loads
+    /// pictures it may not draw for a while (the other sky, an animation's atlas), and those cost only their file.
+    /// </summary>
+    public static Texture2D FromPngDeferred(byte[] data, string name = "")
+    {
+        using var ms = new MemoryStream(data, writable: false);
+        var info = ImageInfo.FromStream(ms) ?? throw new InvalidDataException($"'{name}' is not a picture");
+        if (info.Width <= 0 || info.Height <= 0) throw new InvalidDataException($"'{name}' has no size");
+        return new Texture2D(data, info.Width, info.Height, name) { CanReleasePixels = true };
     }
 
     public static Texture2D LoadPng(string path) => FromPng(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+
+    /// <summary><see cref="FromPngDeferred"/> of a file.</summary>
+    public static Texture2D LoadPngDeferred(string path) => FromPngDeferred(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 }
