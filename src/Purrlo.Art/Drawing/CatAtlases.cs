@@ -68,8 +68,33 @@ internal static class CatAtlases
         _ => 2,
     };
 
+    /// <summary>
+    /// Room left on each side (x) and above and below (y) of the home-room plays whose cat, tail, toy or furniture
+    /// reach past the drawing's own box: their frames are that much wider and taller on both sides, so the frame's
+    /// centre — where the room places it — and with it the drawing stay where they are, and nothing meets a side.
+    /// </summary>
+    static (int X, int Y) Margin(string anim) => anim switch
+    {
+        "playLS" => (12, 4),
+        "playMZB" => (20, 6),
+        "playMPJ" => (0, 17),
+        "guoLi" => (0, 35),
+        "chuangLian" => (10, 0),
+        "yangTaiMen" => (44, 4),
+        "panHuaPen" => (42, 4),
+        "siZhi" => (25, 0),
+        _ => (0, 0),
+    };
+
     public static void DrawFrame(SKCanvas c, Coat coat, AnimDef a, int frame)
     {
+        var (padX, padY) = Margin(a.Name);
+        if (padX != 0 || padY != 0)
+        {
+            // The drawing is staged in the frame less its margins.
+            c.Translate(padX, padY);
+            a = new AnimDef { Name = a.Name, Field = a.Field, Prefix = a.Prefix, Frames = a.Frames, Fps = a.Fps, Loop = a.Loop, SubLoops = a.SubLoops, Width = a.Width - 2 * padX, Height = a.Height - 2 * padY };
+        }
         int hold = Hold(a.Name);
         int i = frame - frame % hold;
         int n = a.Frames;

@@ -55,12 +55,15 @@ public static class NoticeTemplates
         return root;
     }
 
+    /// <summary>The recharge panel's size; the hair-ball exchange opened from it takes the same, so it covers the panel.</summary>
+    internal const float fChargeHubWidth = 920f, fChargeHubHeight = 1000f;
+
     private static Node buildChargeHub()
     {
         var root = new Node("ChargeHub");
         root.StretchToParent();
-        const float h = 1000f;
-        var panel = ShellTemplates.dialogFrame(root, new Vector2(920, h));
+        const float h = fChargeHubHeight;
+        var panel = ShellTemplates.dialogFrame(root, new Vector2(fChargeHubWidth, h));
         ShellTemplates.pawBadge(panel, UiKit.Butter);
         var c = root.AddComponent<ChargeHub>();
         UiKit.Label(panel, "txtTitle", "猫爪币中心", UiKit.TitleSize, UiKit.Cocoa, new Vector2(760, 80), new Vector2(0, h / 2 - 140));
@@ -90,7 +93,7 @@ public static class NoticeTemplates
             UiKit.Button(row.Node, names[i], r.caption, new Vector2(220, 100), r.open ? UiKit.Peach : UiKit.Mist, new Vector2(270, 0), r.onClick,
                 UiKit.SmallSize, r.open ? UiKit.White : UiKit.CocoaSoft);
         }
-        UiKit.CloseButton(panel, new Vector2(920 / 2 - 40, h / 2 - 40), c.onBtnClose);
+        UiKit.CloseButton(panel, new Vector2(fChargeHubWidth / 2 - 40, h / 2 - 40), c.onBtnClose);
         return root;
     }
 }

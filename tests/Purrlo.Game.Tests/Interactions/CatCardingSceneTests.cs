@@ -271,4 +271,30 @@ public sealed class CatCardingSceneTests : IDisposable
         Assert.Contains(HairBallExchange.strExchangedMsg, rig.BoxTexts());
         Assert.Empty(SceneManager.ActiveScene.FindComponents<BlockAll>(false));
     }
+    /// <summary>
+    /// Opened from the recharge panel, the exchange dialog lies over all of it: every drawn part of the panel but its
+    /// full-screen shade is inside a part of the dialog (its card, shadow, badge or close button), so no dimmed piece of the panel (its
+    /// title, its badge) shows around the dialog.
+    /// </summary>
+    [Fact]
+    public void The_exchange_opened_from_the_recharge_panel_covers_the_panel()
+    {
+        open(p => { p.catHairBallCount = 250; p.globalParm = rate(100); });
+        LoadChargeHub();
+        var hub = Assert.Single(SceneManager.ActiveScene.FindComponents<ChargeHub>(false));
+        rig.Host.RunFrame();
+        rig.Host.Click(hub.Node.FindDeep("btnMaoQiu")!);
+        rig.Host.RunFrames(3);
+        var d = HairBallExchange.current!;
+        Assert.NotNull(d);
+        Assert.True(d.Node.SiblingIndex > hub.Node.SiblingIndex);
+
+        static List<Graphic> drawn(Node root) => root.GetComponentsInChildren<Graphic>().Where(g => g.Enabled && g.Node.Name != "shade").ToList();
+        var cover = drawn(d.Node).Select(g => g.Node.ScreenRect).ToArray();
+        bool inside(Rect r) => cover.Any(c => r.X >= c.X - 1 && r.Y >= c.Y - 1 && r.XMax <= c.XMax + 1 && r.YMax <= c.YMax + 1);
+        var shown = drawn(hub.Node);
+        Assert.True(shown.Count > 10);
+        var outside = shown.Where(g => !inside(g.Node.ScreenRect)).Select(g => $"{g.Node.Name} {g.Node.ScreenRect}").ToList();
+        Assert.True(outside.Count == 0, "the recharge panel shows around the exchange: " + string.Join(", ", outside));
+    }
 }

@@ -26,12 +26,13 @@ public static class HomeSceneLayout
     /// <summary>Toys: sprite, centre, the field they fill.</summary>
     internal static readonly (string sprite, float x, float y, string field)[] toys =
     [
-        ("home/toy_laoshu", 1530, 610, "objToyLaoShu"), ("home/toy_maoxianqiu", 1750, 460, "objToyMaoXianQiu"),
+        ("home/toy_laoshu", 1530, 610, "objToyLaoShu"), ("home/toy_maoxianqiu", 2080, 310, "objToyMaoXianQiu"),
         ("home/toy_maozhuaban", 2000, 740, "objToyMaoZhuaBan"), ("home/toy_maopajia", 3060, 740, "objToyMaoPaJia"),
     ];
 
-    // Clear of the containers and the play furniture (the cat is drawn over what it lies on).
-    internal static readonly Vector2[] sleepPlaces = [new(1620, 440), new(2800, 950), new(1900, 520)];
+    // Clear of the containers, the play furniture and the toys (the cat is drawn over what it lies on): two on the
+    // rug, left of the yarn ball, and one on the sofa, left of the climbing frame.
+    internal static readonly Vector2[] sleepPlaces = [new(1560, 430), new(2740, 950), new(1805, 460)];
 
     /// <summary>The containers: panel field, default picture, centre.</summary>
     internal static readonly (string field, string sprite, float x, float y)[] containers =
@@ -43,9 +44,10 @@ public static class HomeSceneLayout
     /// <summary>Where each cat animation shows (its centre), by field.</summary>
     internal static readonly Dictionary<string, Vector2> catAniPlaces = new(StringComparer.Ordinal)
     {
-        // The eating, drinking and litter frames draw their own container: it lands on the one in the room.
+        // The eating, drinking and litter frames draw their own container: it lands on the one in the room; the
+        // yarn-ball play's own ball starts where the room's ball lies (which hides meanwhile).
         ["aniCatEat"] = new(493, 562), ["aniCatDrink"] = new(773, 562), ["aniCatShit"] = new(260, 564),
-        ["aniCatPlayLS"] = new(1530, 660), ["aniCatPlayMZB"] = new(1869, 807), ["aniCatPlayMXQ"] = new(1750, 560), ["aniCatPlayMPJ"] = new(3051, 679),
+        ["aniCatPlayLS"] = new(1530, 660), ["aniCatPlayMZB"] = new(1869, 807), ["aniCatPlayMXQ"] = new(1913, 434), ["aniCatPlayMPJ"] = new(3051, 679),
         ["aniCatCaiNai"] = new(1200, 490), ["aniCatChuGuiMen"] = new(1263, 851), ["aniCatGuoLi"] = new(560, 680),
         ["aniCatChuangLian"] = new(997, 1453), ["aniCatYangTaiMen"] = new(2244, 900), ["aniCatShuaiWeiBa"] = new(2330, 470),
         ["aniCatPanHuaPen"] = new(2354, 840), ["aniCatSiZhi"] = new(2720, 520),

@@ -386,22 +386,31 @@ public static class InteractionLayouts
 
     // ---------------- exchange dialog and love tip ----------------
 
+    /// <summary>
+    /// The exchange dialog is framed like the recharge panel it is opened from (the same shade, card, badge and close
+    /// button, at the same size and place), so that stacked on that panel it covers all of it — no dimmed sliver of
+    /// the panel's title or badge shows around it — and over the room it looks like every other dialog.
+    /// </summary>
     private static Node buildExchange()
     {
         var root = new Node("HairBallExchange");
         root.StretchToParent();
-        UiKit.Overlay(root);
         var d = root.AddComponent<HairBallExchange>();
-        var card = UiKit.Card(root, "panel", new Vector2(860, 760), UiKit.Paper, 64);
-        UiKit.Label(card.Node, "txtTitle", "毛球兑换", UiKit.TitleSize, UiKit.Cocoa, new Vector2(700, 90), new Vector2(0, 300)).Bold = true;
-        UiKit.CloseButton(card.Node, new Vector2(380, 330), d.onBtnExit);
+        var panel = ShellTemplates.dialogFrame(root, new Vector2(ExchangeW, ExchangeH));
+        ShellTemplates.pawBadge(panel, UiKit.Mint);
+        const float top = ExchangeH / 2;
+        UiKit.Label(panel, "txtTitle", "毛球兑换", UiKit.TitleSize, UiKit.Cocoa, new Vector2(700, 80), new Vector2(0, top - 140)).Bold = true;
+        UiKit.Label(panel, "txtInfo", "梳毛攒下的毛球换猫爪币", UiKit.SmallSize + 4, UiKit.CocoaSoft, new Vector2(760, 60), new Vector2(0, top - 220));
+        UiKit.CloseButton(panel, new Vector2(ExchangeW / 2 - 40, top - 40), d.onBtnExit);
 
-        UiKit.Picture(card.Node, "ballIcon", "ui/hairball", new Vector2(90, 90), new Vector2(-300, 170));
-        UiKit.Label(card.Node, "lblTotal", "我的毛球", UiKit.BodySize, UiKit.CocoaSoft, new Vector2(260, 70), new Vector2(-110, 170), TextAnchor.MiddleLeft);
-        d.txtTotalBall = UiKit.Label(card.Node, "txtTotalBall", "0", UiKit.BodySize, UiKit.Cocoa, new Vector2(240, 70), new Vector2(220, 170), TextAnchor.MiddleRight);
+        var held = UiKit.Panel(panel, "held", new Vector2(800, 130), UiKit.Cream, 40, new Vector2(0, top - 350));
+        held.RaycastTarget = false;
+        UiKit.Picture(held.Node, "ballIcon", "ui/hairball", new Vector2(90, 90), new Vector2(-310, 0));
+        UiKit.Label(held.Node, "lblTotal", "我的毛球", UiKit.BodySize, UiKit.CocoaSoft, new Vector2(260, 70), new Vector2(-120, 0), TextAnchor.MiddleLeft);
+        d.txtTotalBall = UiKit.Label(held.Node, "txtTotalBall", "0", UiKit.BodySize, UiKit.Cocoa, new Vector2(240, 70), new Vector2(240, 0), TextAnchor.MiddleRight);
         d.txtTotalBall.Bold = true;
 
-        var rate = UiKit.Panel(card.Node, "rate", new Vector2(720, 110), UiKit.WithAlpha(UiKit.Butter, 0.35f), 55, new Vector2(0, 40));
+        var rate = UiKit.Panel(panel, "rate", new Vector2(720, 110), UiKit.WithAlpha(UiKit.Butter, 0.35f), 55, new Vector2(0, top - 500));
         rate.RaycastTarget = false;
         d.txtExBall = UiKit.Label(rate.Node, "txtExBall", "0", UiKit.BodySize, UiKit.Cocoa, new Vector2(150, 80), new Vector2(-230, 0), TextAnchor.MiddleRight);
         UiKit.Picture(rate.Node, "ball", "ui/hairball", new Vector2(64, 64), new Vector2(-110, 0));
@@ -409,13 +418,15 @@ public static class InteractionLayouts
         d.txtExGold = UiKit.Label(rate.Node, "txtExGold", "1", UiKit.BodySize, UiKit.Cocoa, new Vector2(100, 80), new Vector2(80, 0), TextAnchor.MiddleRight);
         UiKit.Picture(rate.Node, "coin", "ui/coin", new Vector2(64, 64), new Vector2(180, 0));
 
-        UiKit.Label(card.Node, "lblFinal", "可兑换", UiKit.BodySize, UiKit.CocoaSoft, new Vector2(220, 70), new Vector2(-200, -100), TextAnchor.MiddleLeft);
-        d.txtFinalGold = UiKit.Label(card.Node, "txtFinalGold", "0", TitleSizeBig, UiKit.PeachDark, new Vector2(220, 90), new Vector2(60, -100), TextAnchor.MiddleRight);
+        UiKit.Label(panel, "lblFinal", "可兑换", UiKit.BodySize, UiKit.CocoaSoft, new Vector2(220, 70), new Vector2(-200, top - 640), TextAnchor.MiddleLeft);
+        d.txtFinalGold = UiKit.Label(panel, "txtFinalGold", "0", TitleSizeBig, UiKit.PeachDark, new Vector2(220, 90), new Vector2(60, top - 640), TextAnchor.MiddleRight);
         d.txtFinalGold.Bold = true;
-        UiKit.Picture(card.Node, "coin", "ui/coin", new Vector2(80, 80), new Vector2(230, -100));
-        d.btnExchange = UiKit.Button(card.Node, "btnExchange", "兑换", new Vector2(400, 124), UiKit.Peach, new Vector2(0, -270), d.onBtnExchange);
+        UiKit.Picture(panel, "coin", "ui/coin", new Vector2(80, 80), new Vector2(230, top - 640));
+        d.btnExchange = UiKit.Button(panel, "btnExchange", "兑换", new Vector2(400, 124), UiKit.Peach, new Vector2(0, top - 820), d.onBtnExchange);
         return root;
     }
+
+    private const float ExchangeW = NoticeTemplates.fChargeHubWidth, ExchangeH = NoticeTemplates.fChargeHubHeight;
 
     private const int TitleSizeBig = 64;
 }
