@@ -370,9 +370,15 @@ internal static class Content
             case "food": Props.Bowl(c, 0, 0, bw, big ? PinkDeep : Coral, Props.Kibble, 0.8f); break;
             default:
                 var litter = kind == "tofu" ? Props.Tofu : Props.Litter;
+                if (big)
+                {
+                    // A high back that keeps the litter in, standing up from the box's back wall.
+                    float back = bw * 0.32f + 14;
+                    RoundRect(c, new SKRect(-bw / 2 + 8, -back - 34, bw / 2 - 8, -back + 12), 12, Darker(Lilac, 0.08f), 3);
+                    Line(c, -bw / 2 + 24, -back - 22, bw / 2 - 24, -back - 22, Lighter(Lilac, 0.35f), 4);
+                }
                 Props.LitterBox(c, 0, 0, bw, big ? Lilac : Mint, litter, false);
                 Props.LitterBox(c, 0, 0, bw, big ? Lilac : Mint, litter, true);
-                if (big) RoundRect(c, new SKRect(-bw / 2 + 10, -h + 30, bw / 2 - 10, -h + 52), 10, Lighter(Lilac, 0.2f), 3);
                 break;
         }
     }

@@ -63,4 +63,17 @@ public sealed class HomeActionArtTests(BakeFixture fx)
             if (!ok) faults.Add($"{anim}: no frame pours down to the bottom centre");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void A_container_picture_is_one_piece_with_nothing_floating_over_it(string picture)
+    {
+        using var b = Load(fx.Resource(Dir + picture + ".png"));
+        var rows = Enumerable.Range(0, b.Height).Where(y => SolidCount(b, 0, y, b.Width, 1) > 0).ToArray();
+        Assert.NotEmpty(rows);
+        var gaps = Enumerable.Range(rows[0], rows[^1] - rows[0] + 1).Except(rows).ToArray();
+        Assert.True(gaps.Length == 0, $"empty rows {string.Join(",", gaps)} between the top {rows[0]} and the foot {rows[^1]}");
+    }
+
+    public static TheoryData<string> Pictures() => new(ContainerPictures);
 }
