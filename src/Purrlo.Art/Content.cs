@@ -172,31 +172,155 @@ internal static class Content
         }
     }
 
+    /// <summary>
+    /// The player's pours in the home room. The frames hold only the tool and what it pours: the container is the
+    /// room's own picture, whatever its size or colour, and the game puts the frame's bottom centre on its opening,
+    /// so every stream, grain and scoop lands there (nothing is drawn below that line).
+    /// </summary>
     static void HomeAction(SKCanvas c, AnimDef a, int frame)
     {
         int i = frame - frame % 2;
         float t = i / (float)(a.Frames - 1);
-        float tilt = MathF.Min(1, t * 3) * MathF.Min(1, (1 - t) * 3);
-        c.Translate(a.Width / 2f, a.Height - 10);
+        c.Translate(a.Width / 2f, a.Height);
         switch (a.Name)
         {
-            case "water":
-                Props.Bowl(c, -20, 0, 110, Sky, Props.Water, 0.3f + 0.7f * t, (t * 4) % 1);
-                Props.Jug(c, 50, -120, tilt, tilt > 0.6f ? 1 : 0);
-                break;
-            case "food":
-                Props.Bowl(c, -20, 0, 110, Coral, Props.Kibble, 0.2f + 0.8f * t);
-                Props.Scoop(c, 50, -120, tilt, Props.Kibble, tilt > 0.6f ? (t * 3) % 1 : 0);
-                break;
-            case "canFood":
-                Props.Bowl(c, -40, 0, 110, Coral, new SKColor(0xE0, 0x9A, 0x7C), 0.2f + 0.8f * t);
-                Props.Can(c, 70, 0, MathF.Min(1, t * 3), t > 0.35f ? (t - 0.35f) / 0.65f : 0);
-                break;
-            case "cleanShit":
-                Props.LitterBox(c, -10, 0, 200, Mint, Props.Litter, false, 1 - t);
-                Props.LitterBox(c, -10, 0, 200, Mint, Props.Litter, true);
-                Props.Scoop(c, 40 - MathF.Sin(t * MathF.PI * 4) * 40, -100 + MathF.Abs(MathF.Sin(t * MathF.PI * 4)) * 20, 0.2f, Props.Litter, t > 0.7f ? (t * 3) % 1 : 0);
-                break;
+            case "water": PourWater(c, t); break;
+            case "food": PourKibble(c, t); break;
+            case "canFood": ServeCan(c, t); break;
+            case "cleanShit": SiftLitter(c, t); break;
+        }
+    }
+
+    const float ToolScale = 1.3f;
+
+    /// <summary>0 → 1 over the first third, 1 through the middle, back to 0 over the last third.</summary>
+    static float Tilt(float t) => MathF.Min(1, t * 3) * MathF.Min(1, (1 - t) * 3);
+
+    /// <summary>Where a point of a tool drawn at (x, y), scaled and turned by deg, ends up.</summary>
+    static SKPoint ToolPoint(float x, float y, float deg, float px, float py)
+    {
+        float r = deg * MathF.PI / 180, cs = MathF.Cos(r), sn = MathF.Sin(r);
+        px *= ToolScale; py *= ToolScale;
+        return new SKPoint(x + px * cs - py * sn, y + px * sn + py * cs);
+    }
+
+    /// <summary>A jug tips in from the upper right; the water runs from its spout down onto the opening.</summary>
+    static void PourWater(SKCanvas c, float t)
+    {
+        float tilt = Tilt(t);
+        float jx = 66, jy = -92 + (1 - tilt) * 8;
+        c.Save();
+        c.Translate(jx, jy);
+        c.Scale(ToolScale);
+        Props.Jug(c, 0, 0, tilt, 0);
+        c.Restore();
+        if (tilt <= 0.6f) return;
+        var tip = ToolPoint(jx, jy, -tilt * 70, -36, -34);
+        float wob = MathF.Sin(t * 40) * 1.5f;
+        using (var st = Stroke(WithAlpha(Props.Water, 0xE8), 7))
+        using (var path = new SKPath())
+        {
+            path.MoveTo(tip.X, tip.Y + 2);
+            path.QuadTo(tip.X - 2 + wob, (tip.Y - 4) / 2, 0, -4);
+            c.DrawPath(path, st);
+        }
+        // Splashes on the water's surface.
+        float ph = (t * 5) % 1;
+        using (var s = Stroke(WithAlpha(SKColors.White, (byte)(220 * (1 - ph))), 2.5f))
+        {
+            c.DrawArc(new SKRect(-10 - ph * 18, -10 - ph * 4, 10 + ph * 18, 2 + ph * 2), 180, 180, false, s);
+        }
+        Circle(c, -12 - ph * 10, -6 - MathF.Sin(ph * MathF.PI) * 14, 3, WithAlpha(Props.Water, 0xE0), 0);
+        Circle(c, 12 + ph * 12, -6 - MathF.Sin(ph * MathF.PI) * 12, 2.5f, WithAlpha(Props.Water, 0xE0), 0);
+    }
+
+    /// <summary>A scoop of dry food tips in; the kibble falls from its lip onto the opening.</summary>
+    static void PourKibble(SKCanvas c, float t)
+    {
+        float tilt = Tilt(t);
+        float sx = 42, sy = -88 + (1 - tilt) * 8;
+        c.Save();
+        c.Translate(sx, sy);
+        c.Scale(ToolScale);
+        Props.Scoop(c, 0, 0, tilt, Props.Kibble, 0);
+        c.Restore();
+        if (tilt <= 0.6f) return;
+        var lip = ToolPoint(sx, sy, -tilt * 60, -30, -12);
+        Falling(c, lip, t, 9, (x, y, k) => Ellipse(c, x, y, 6, 4.5f, k % 3 == 0 ? Lighter(Props.Kibble, 0.2f) : Props.Kibble, 1.6f));
+    }
+
+    /// <summary>An open can is tipped over the opening and its food drops out in chunks.</summary>
+    static void ServeCan(SKCanvas c, float t)
+    {
+        var meat = new SKColor(0xE0, 0x9A, 0x7C);
+        float open = MathF.Min(1, t * 4);                        // the lid peels back first
+        float tilt = t < 0.3f ? 0 : MathF.Min(1, (t - 0.3f) * 4) * MathF.Min(1, (1 - t) * 4);
+        float cx = 40, cy = -70 + (1 - tilt) * 6;
+        float deg = -tilt * 105;
+        c.Save();
+        c.Translate(cx, cy);
+        c.RotateDegrees(deg);
+        c.Scale(ToolScale);
+        RoundRect(c, new SKRect(-24, -20, 24, 20), 7, new SKColor(0xE7, 0xE7, 0xF2));
+        RoundRect(c, new SKRect(-24, -13, 24, 9), 2, PinkDeep, 0);
+        Paw(c, 0, -2, 7, SKColors.White);
+        using (var s = Stroke(Ink, Outline)) c.DrawRoundRect(new SKRect(-24, -20, 24, 20), 7, 7, s);
+        Ellipse(c, 0, -20, 24, 6, meat);
+        c.Save();
+        c.Translate(22, -20);
+        c.RotateDegrees(-open * 110);
+        Ellipse(c, -22, 0, 24, 6, Grey);
+        c.Restore();
+        c.Restore();
+        if (tilt <= 0.55f) return;
+        var mouth = ToolPoint(cx, cy, deg, -16, -22);
+        Falling(c, mouth, t, 5, (x, y, k) => Ellipse(c, x, y, 9 - k % 2 * 2, 7, k % 2 == 0 ? meat : Darker(meat, 0.12f), 1.8f));
+    }
+
+    /// <summary>
+    /// The scoop sweeps the litter's surface from side to side and lifts out the clumps, then rises to the right
+    /// and tips fresh litter onto the opening.
+    /// </summary>
+    static void SiftLitter(SKCanvas c, float t)
+    {
+        const float sweepEnd = 0.6f;
+        if (t < sweepEnd)
+        {
+            float u = t / sweepEnd;
+            float x = MathF.Sin(u * MathF.PI * 3) * 56;
+            float lift = MathF.Abs(MathF.Cos(u * MathF.PI * 3));      // up at each turn, down on the surface between
+            float y = -27 - lift * 26;
+            c.Save();
+            c.Translate(x + 20, y);
+            c.Scale(ToolScale);
+            Props.Scoop(c, 0, 0, 0.15f, new SKColor(0xB8, 0x9A, 0x7A), 0);
+            c.Restore();
+            return;
+        }
+        float v = (t - sweepEnd) / (1 - sweepEnd);
+        float tilt = MathF.Min(1, v * 3) * MathF.Min(1, (1 - v) * 4);
+        float sx = 42, sy = -88 + (1 - MathF.Min(1, v * 3)) * 40;
+        c.Save();
+        c.Translate(sx, sy);
+        c.Scale(ToolScale);
+        Props.Scoop(c, 0, 0, tilt, Props.Litter, 0);
+        c.Restore();
+        if (tilt <= 0.6f) return;
+        var lip = ToolPoint(sx, sy, -tilt * 60, -30, -12);
+        Falling(c, lip, t, 9, (x, y, k) => Ellipse(c, x, y, 4.5f, 3.5f, Props.Litter, 1.2f));
+    }
+
+    /// <summary>Bits falling in a loose column from a lip down to the opening (y = 0), never below it.</summary>
+    static void Falling(SKCanvas c, SKPoint from, float t, int count, Action<float, float, int> bit)
+    {
+        var rng = new Audio.Rng(3);
+        float fall = -from.Y - 4;
+        for (int k = 0; k < count; k++)
+        {
+            float f = ((k / (float)count) + t * 3) % 1f;
+            float y = from.Y + f * fall;
+            float x = from.X + (0 - from.X) * f + rng.Range(-5, 5);
+            bit(x, y, k);
         }
     }
 
@@ -246,9 +370,15 @@ internal static class Content
             case "food": Props.Bowl(c, 0, 0, bw, big ? PinkDeep : Coral, Props.Kibble, 0.8f); break;
             default:
                 var litter = kind == "tofu" ? Props.Tofu : Props.Litter;
+                if (big)
+                {
+                    // A high back that keeps the litter in, standing up from the box's back wall.
+                    float back = bw * 0.32f + 14;
+                    RoundRect(c, new SKRect(-bw / 2 + 8, -back - 34, bw / 2 - 8, -back + 12), 12, Darker(Lilac, 0.08f), 3);
+                    Line(c, -bw / 2 + 24, -back - 22, bw / 2 - 24, -back - 22, Lighter(Lilac, 0.35f), 4);
+                }
                 Props.LitterBox(c, 0, 0, bw, big ? Lilac : Mint, litter, false);
                 Props.LitterBox(c, 0, 0, bw, big ? Lilac : Mint, litter, true);
-                if (big) RoundRect(c, new SKRect(-bw / 2 + 10, -h + 30, bw / 2 - 10, -h + 52), 10, Lighter(Lilac, 0.2f), 3);
                 break;
         }
     }

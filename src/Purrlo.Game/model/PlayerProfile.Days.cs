@@ -56,16 +56,47 @@ public partial class PlayerProfile
 
     // ---- Cat-time diary -------------------------------------------------------------------------
 
-    /// <summary>Adds a diary day; false, with nothing changed, when a held entry lies on the same local day.</summary>
+    /// <summary>
+    /// Adds a diary day. A held entry on the same local day stays, unless the new one is that day grown: it holds
+    /// every event and photo of the held one and more (the server sends a day again as its events come in); then
+    /// it takes the held one's place. Any other entry for a held day is refused. False when nothing changed.
+    /// </summary>
     public bool addCatTime(MSG_CatTime m)
     {
         var day = MyExtension.getDateTimeFromMS(m.Dt);
-        foreach (var held in allCatTimes)
+        for (int i = 0; i < allCatTimes.Count; i++)
         {
-            if (MyExtension.getDateTimeFromMS(held.Dt).isSameDay(day)) return false;
+            var held = allCatTimes[i];
+            if (!MyExtension.getDateTimeFromMS(held.Dt).isSameDay(day)) continue;
+            if (!isGrownDay(m, held)) return false;
+            allCatTimes[i] = m;
+            sortCatTimes();
+            return true;
         }
         allCatTimes.Add(m);
         sortCatTimes();
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="grown"/> holds every event and photo of <paramref name="held"/>, and more.</summary>
+    public static bool isGrownDay(MSG_CatTime grown, MSG_CatTime held)
+    {
+        if (grown.MsgsLength + grown.PhotosLength <= held.MsgsLength + held.PhotosLength) return false;
+        for (int i = 0; i < held.MsgsLength; i++)
+        {
+            if (held.Msgs(i) is not { } e) continue;
+            bool found = false;
+            for (int j = 0; j < grown.MsgsLength && !found; j++)
+                found = grown.Msgs(j) is { } g && g.Dt == e.Dt && g.MsgType == e.MsgType && g.MsgTitle == e.MsgTitle;
+            if (!found) return false;
+        }
+        for (int i = 0; i < held.PhotosLength; i++)
+        {
+            var photo = held.Photos(i);
+            bool found = false;
+            for (int j = 0; j < grown.PhotosLength && !found; j++) found = grown.Photos(j) == photo;
+            if (!found) return false;
+        }
         return true;
     }
 

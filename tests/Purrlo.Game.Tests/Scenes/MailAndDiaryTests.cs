@@ -102,13 +102,16 @@ public class CatTimeSceneTests
     private static long Local(int month, int day, int hour, int minute) =>
         new DateTimeOffset(2025, month, day, hour, minute, 0, TimeSpan.FromHours(8)).ToUnixTimeMilliseconds();
 
-    internal static MSG_CatTime Day(long dt, (string title, long dt)[] events, params string[] photos)
+    internal static MSG_CatTime Day(long dt, (string title, long dt)[] events, params string[] photos) =>
+        Msg.Read<MSG_CatTime>(DayBytes(dt, events, photos));
+
+    internal static byte[] DayBytes(long dt, (string title, long dt)[] events, params string[] photos)
     {
         var b = Wire.NewBuilder();
         var msgs = events.Select(e => MSG_CatMsg.CreateMSG_CatMsg(b, b.CreateString("e" + e.dt), b.CreateString("cat-1"), e.dt, 0, 0, 0, 0, false,
             b.CreateString(e.title), b.CreateString("sleep"), b.CreateString(""), default, false)).ToArray();
         var ph = photos.Select(b.CreateString).ToArray();
-        return Msg.Read<MSG_CatTime>(Wire.Finish(b, MSG_CatTime.CreateMSG_CatTime(b, dt, MSG_CatTime.CreateMsgsVector(b, msgs), MSG_CatTime.CreatePhotosVector(b, ph))));
+        return Wire.Finish(b, MSG_CatTime.CreateMSG_CatTime(b, dt, MSG_CatTime.CreateMsgsVector(b, msgs), MSG_CatTime.CreatePhotosVector(b, ph)));
     }
 
     private static SpriteAtlas photoAtlas(params string[] names)
@@ -225,6 +228,35 @@ public class CatTimeSceneTests
         var again = Day(Local(3, 2, 21, 0), [("又一件", Local(3, 2, 21, 0))]);
         Assert.False(p.addCatTime(again));   // the profile refuses it, so the common handler never calls the scene
         Assert.Equal(4, ctrl.cards().Count);
+    }
+
+    [Fact]
+    public async Task A_day_pushed_again_as_it_grows_shows_all_its_events_in_its_own_card()
+    {
+        var today = Local(3, 2, 0, 0);
+        await using var rig = diary(Day(today, [("猫猫喝水了", Local(3, 2, 3, 7))], "drink"), Day(Local(3, 1, 0, 0), [("睡觉", Local(3, 1, 7, 5))]));
+        rig.Host.RunFrames(2);
+        void push(byte[] day)
+        {
+            ctrl.onOneCatTime(null!, new SocketPacket([day], ""), []);
+            rig.Host.RunFrames(2);
+        }
+        string[] events(OneDayCatInfo card) => card.transActionsParent!.GetComponentsInChildren<OneAction>().Select(l => l.txtTime!.Text + " " + l.txtInfo!.Text).ToArray();
+
+        // The server sends the day again with the next event: the card shows both, in its place.
+        push(DayBytes(today, [("猫猫喝水了", Local(3, 2, 3, 7)), ("猫猫吃饭了", Local(3, 2, 9, 30))], "drink", "eat"));
+        var cards = ctrl.cards();
+        Assert.Equal(["2", "1"], cards.Select(c => c.txtDay!.Text));
+        Assert.Equal(["03:07 猫猫喝水了", "09:30 猫猫吃饭了"], events(cards[0]));
+        Assert.Equal(2, cards[0].transPhotosParent!.GetComponentsInChildren<MyDynamicLoadImg>().Count);
+        Assert.Equal(2, PlayerProfile.getInst().allCatTimes[0].MsgsLength);
+
+        // A page for that day without the events shown, or with nothing new, is not that day grown: it changes nothing.
+        push(DayBytes(today, [("别的一天", Local(3, 2, 10, 0)), ("又一件", Local(3, 2, 11, 0)), ("再一件", Local(3, 2, 12, 0))], "drink", "eat"));
+        push(DayBytes(today, [("猫猫喝水了", Local(3, 2, 3, 7)), ("猫猫吃饭了", Local(3, 2, 9, 30))], "drink", "eat"));
+        cards = ctrl.cards();
+        Assert.Equal(2, cards.Count);
+        Assert.Equal(["03:07 猫猫喝水了", "09:30 猫猫吃饭了"], events(cards[0]));
     }
 }
 

@@ -537,6 +537,38 @@ public class PlayRulesTests
     }
 
     [Fact]
+    public void Online_each_event_of_the_day_pushes_the_day_again_with_all_its_events_until_the_page_is_full()
+    {
+        var r = NewRules();
+        var s = NewState();
+        var (bowl, food, drinker, water, _, _) = Equip(r, s, T0);
+        Fill(r, s, food, bowl, T0);
+        Fill(r, s, water, drinker, T0);
+        s.Life.Meters.Hunger = 49;
+        var first = Answer<MSG_CatTime>(r.Tick(s, T0 + 20 * 60_000), S2C.OneCatTime);
+        Assert.Equal("猫猫吃饭了", first.Msgs(first.MsgsLength - 1)!.Value.MsgTitle);
+
+        // Later the same day the cat drinks: the day comes again, holding the meal and the drink.
+        s.Life.Meters.Thirst = 99;
+        var o = r.Tick(s, T0 + 40 * 60_000);
+        var again = Answer<MSG_CatTime>(o, S2C.OneCatTime);
+        Assert.Equal(first.Dt, again.Dt);
+        Assert.True(again.MsgsLength > first.MsgsLength);
+        for (int i = 0; i < first.MsgsLength; i++) Assert.Equal(first.Msgs(i)!.Value.Dt, again.Msgs(i)!.Value.Dt);
+        var titles = Enumerable.Range(0, again.MsgsLength).Select(i => again.Msgs(i)!.Value.MsgTitle).ToArray();
+        Assert.True(titles.Contains("猫猫喝水了"), string.Join(",", titles));
+        Assert.Contains("drink", Enumerable.Range(0, again.PhotosLength).Select(i => again.Photos(i)));
+
+        // A full page takes no more lines: the message still comes, the unchanged day does not.
+        var page = s.Life.Diary[^1];
+        while (page.Msgs.Count < PlayerLife.MaxDiaryMessages) page.Msgs.Add(new CatMessage { Dt = T0, Type = "sleep", Title = "睡觉" });
+        s.Life.Meters.Thirst = 99;
+        o = r.Tick(s, T0 + 60 * 60_000);
+        Assert.Equal("drink", Answer<MSG_CatMsg>(o, S2C.OneCatMsg).MsgType);
+        Assert.DoesNotContain(o.Sends, x => x.Event == S2C.OneCatTime);
+    }
+
+    [Fact]
     public void A_cat_that_runs_away_while_the_player_is_here_says_so_in_a_warning()
     {
         var r = NewRules();

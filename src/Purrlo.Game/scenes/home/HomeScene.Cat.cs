@@ -223,6 +223,7 @@ public partial class HomeScene
     {
         var ani = playerAniFor(item);
         if (ani == null) return;
+        placeOnOpening(ani, panel);
         restart(ani);
         var clip = item.eSubType == BasicItem.eItemSubType.eWater ? sndAddWater : sndAddFood;
         var snd = SndMgr.Inst?.actionEffect;
@@ -231,6 +232,21 @@ public partial class HomeScene
             snd.Clip = clip;
             snd.Play();
         }
+    }
+
+    /// <summary>
+    /// Where a pour lands: the contents' surface, just below the middle of the container's picture for every
+    /// container the shop sells (small or big, bowl, drinker or litter box), in picture units.
+    /// </summary>
+    public const float fOpeningBelowCentre = 4;
+
+    /// <summary>Puts the pour's landing point (the bottom centre of its frames) on the panel's container.</summary>
+    public static void placeOnOpening(MyAniImage ani, MyDailyItemMgr panel)
+    {
+        var icon = panel.imgIcon?.Node;
+        if (icon == null) return;
+        var at = icon.LocalToScreen(icon.LocalRect.Center - new Vector2(0, fOpeningBelowCentre));
+        ani.Node.Position = new Vector3(at, ani.Node.Position.Z);
     }
 
     /// <summary>False for the litter box while the cat is using it.</summary>

@@ -13,7 +13,6 @@ public static class HomeSceneLayout
 {
     public const float fRoomW = 3240, fRoomH = 1920;
     public const float fCatScale = 1.7f;
-    public const float fActionScale = 1.5f;
 
     /// <summary>Furniture: sprite, centre, and the play a tap on it asks for (none for the note).</summary>
     internal static readonly (string sprite, float x, float y, string? play)[] objects =
@@ -178,11 +177,14 @@ public static class HomeSceneLayout
             }
         }
 
-        // The player's own animations pour over the containers; they keep their built-in sprites.
+        // The player's own animations: a tool that pours onto a container. Their frames hold no container (the
+        // room's picture is the container, whichever one is in use); the bottom centre of a frame is where the
+        // pour lands, and each pour is put on its container's opening when it starts (HomeScene.PreFillItem).
         var actions = Resources.LoadAtlas("anim/home_actions");
-        MyAniImage actionAni(string field, float x, float y)
+        MyAniImage actionAni(string field, string container)
         {
-            var node = new Node(field, room) { LocalScale = new Vector3(fActionScale, fActionScale, 1), Tag = HomeScene.strStaticAniTag, LocalPosition = roomPos(x, y) };
+            var at = containers.First(c => c.field == container);
+            var node = new Node(field, room) { Tag = HomeScene.strStaticAniTag, Pivot = new Vector2(0.5f, 0), LocalPosition = roomPos(at.x, at.y) };
             var ani = node.AddComponent<MyAniImage>();
             var def = manifest?.animations("anim/home_actions").FirstOrDefault(d => d.field == field);
             if (def != null)
@@ -194,15 +196,15 @@ public static class HomeSceneLayout
                     ani.Sprite = ani.allFrames.Length > 0 ? ani.allFrames[0] : null;
                 }
             }
-            else node.Size = new Vector2(240, 200);
+            else node.Size = new Vector2(260, 170);
             ani.bLoop = false;
             ani.RaycastTarget = false;
             return ani;
         }
-        ctrl.aniCleanShit = actionAni("aniCleanShit", 260, 640);
-        ctrl.aniFood = actionAni("aniFood", 620, 610);
-        ctrl.aniCanFood = actionAni("aniCanFood", 620, 610);
-        ctrl.aniWater = actionAni("aniWater", 900, 610);
+        ctrl.aniCleanShit = actionAni("aniCleanShit", "myLitterBox");
+        ctrl.aniFood = actionAni("aniFood", "myBowl");
+        ctrl.aniCanFood = actionAni("aniCanFood", "myBowl");
+        ctrl.aniWater = actionAni("aniWater", "myDrinker");
 
         ctrl.sndAddWater = Resources.LoadClip("Audio/倒水");
         ctrl.sndAddFood = Resources.LoadClip("Audio/倒猫粮");

@@ -61,6 +61,9 @@ public class CatTimeScene : MyNetSceneBase
         var day = MyExtension.getDateTimeFromMS(catTime.Dt);
         int i = list.FindIndex(t => MyExtension.getDateTimeFromMS(t.Dt).isSameDay(day));
         if (i < 0) return;
+        // A day that grew replaces its card.
+        foreach (var old in cards())
+            if (MyExtension.getDateTimeFromMS(old.catTime.Dt).isSameDay(day)) Node.Destroy(old.Node);
         var card = addDay(catTime);
         if (card != null) card.Node.SiblingIndex = i;
         objEmpty?.SetActive(false);

@@ -214,7 +214,8 @@ public sealed partial class PlayRules
 
     /// <summary>
     /// A message of the cat: into the log (newest first) and the diary of its day; online it is pushed with the
-    /// item it concerns, and the first one of a new day also pushes that diary day.
+    /// item it concerns, and the diary day it went into is pushed again whenever it grew (a new event line or
+    /// photo), so an open diary shows the day's events as they happen, not only the day's first one.
     /// </summary>
     CatMessage Say(PlayerState s, long t, string type, string title, string text, string? photo, bool live, Outcome o,
         OwnedItem? item = null, string? content = null, bool byClient = false)
@@ -242,9 +243,14 @@ public sealed partial class PlayRules
             if (diary.Count > PlayerLife.MaxDiaryDays) diary.RemoveRange(0, diary.Count - PlayerLife.MaxDiaryDays);
         }
         // The diary shows a message's title and time only: keep no more of it.
-        if (page.Msgs.Count < PlayerLife.MaxDiaryMessages) page.Msgs.Add(new CatMessage { DbId = msg.DbId, Dt = t, Type = type, Title = title });
-        if (page.Photos.Count == 0) page.Photos.Add(photo ?? "sleep");
-        else if (photo is not null && page.Photos.Count < 3 && !page.Photos.Contains(photo)) page.Photos.Add(photo);
+        bool grew = newDay;
+        if (page.Msgs.Count < PlayerLife.MaxDiaryMessages)
+        {
+            page.Msgs.Add(new CatMessage { DbId = msg.DbId, Dt = t, Type = type, Title = title });
+            grew = true;
+        }
+        if (page.Photos.Count == 0) { page.Photos.Add(photo ?? "sleep"); grew = true; }
+        else if (photo is not null && page.Photos.Count < 3 && !page.Photos.Contains(photo)) { page.Photos.Add(photo); grew = true; }
         o.Changed = true;
 
         if (live)
@@ -252,7 +258,7 @@ public sealed partial class PlayRules
             var b = Wire.NewBuilder();
             var io = item is null ? default : PlayerWire.BuildMyItem(b, item, _cat);
             o.Emit(S2C.OneCatMsg, Wire.Finish(b, PlayerWire.BuildCatMsg(b, msg, cat.MyCatId, io, byClient)));
-            if (newDay)
+            if (grew)
             {
                 var d = Wire.NewBuilder();
                 o.Emit(S2C.OneCatTime, Wire.Finish(d, PlayerWire.BuildCatTime(d, page, cat.MyCatId)));
