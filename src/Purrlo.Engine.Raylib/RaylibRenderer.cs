@@ -214,7 +214,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
                 long bytes = 0;
                 foreach (var (_, g) in _uploaded.Live())
                     bytes += (long)g.Texture.Width * g.Texture.Height * 4 * (g.Texture.Mipmaps > 1 ? 4 : 3) / 3;
-                Log.Info($"Renderer: {_uploaded.Count} pictures on the GPU ({bytes >> 20} MB), {freed} let go after the scene change");
+                Log.Info($"Renderer: {_uploaded.Count} pictures on the GPU ({bytes >> 20} MB), {freed} let go after the scene change; {_atlas.PageCount} atlas pages ({((long)_atlas.PageCount * _atlas.PageSize * _atlas.PageSize * 4) >> 20} MB)");
             }
             foreach (var (key, entry) in _layouts)
             {
