@@ -102,8 +102,8 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
                 // Window pixels per texel of this draw.
                 float px = _viewport.Scale * MathF.Min(MathF.Abs(q.Size.X) / s.Width, MathF.Abs(q.Size.Y) / s.Height);
                 if (Upload(t, px) is not { } g) return;
-                // Drawn larger than its reduced copy can show (the window grew): a larger copy from now on.
-                if (g.Scale < 1 && px > g.Scale * (1 + ScaleStep)) Recopy(t, g, px);
+                // Drawn much larger than its reduced copy can show (the window grew): a larger copy from now on.
+                if (NeedsLargerCopy(g.Scale, px)) Recopy(t, g, px);
                 // Below one half a pixel per texel of the GPU copy, bilinear filtering skips texels and the picture
                 // shimmers, so it gets its mipmaps from then on.
                 if (!g.MipmapsAdded && px / g.Scale < MipmapBelow) AddMipmaps(g, px / g.Scale);
@@ -214,7 +214,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
                 long bytes = 0;
                 foreach (var (_, g) in _uploaded.Live())
                     bytes += (long)g.Texture.Width * g.Texture.Height * 4 * (g.Texture.Mipmaps > 1 ? 4 : 3) / 3;
-                Log.Info($"Renderer: {_uploaded.Count} pictures on the GPU ({bytes >> 20} MB), {freed} let go after the scene change");
+                Log.Info($"Renderer: {_uploaded.Count} pictures on the GPU ({bytes >> 20} MB), {freed} let go after the scene change; {_atlas.PageCount} atlas pages ({((long)_atlas.PageCount * _atlas.PageSize * _atlas.PageSize * 4) >> 20} MB)");
             }
             foreach (var (key, entry) in _layouts)
             {
@@ -341,6 +341,19 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         if (!(pixelsPerTexel <= WholeAbove)) return 1;
         return Math.Max(0.5f, MathF.Ceiling(pixelsPerTexel / ScaleStep - 1e-3f) * ScaleStep);
     }
+
+    /// <summary>
+    /// How much larger than its texels a reduced copy may be drawn before a larger copy is made. One sprite of an
+    /// atlas drawn a little larger than the rest (the cat that waits in the interaction overlay, at 1.00 pixels
+    /// per texel of the daily atlas that the home room draws at 0.85) is served by the copy it has, filtered up
+    /// by a sixth, rather than by a full-size copy of the whole atlas (60 MB for one sprite); a window that grew
+    /// (F11) draws far past this and gets its larger copy.
+    /// </summary>
+    public const float MagnifyUpTo = 1.2f;
+
+    /// <summary>Whether a draw at <paramref name="pixelsPerTexel"/> needs a larger copy than one at <paramref name="copyScale"/>.</summary>
+    internal static bool NeedsLargerCopy(float copyScale, float pixelsPerTexel) =>
+        copyScale < 1 && pixelsPerTexel > copyScale * MagnifyUpTo;
 
     /// <summary>Replaces a reduced GPU copy by one for a larger draw (read again from the file).</summary>
     void Recopy(EngineTexture t, GpuTexture g, float pixelsPerTexel)

@@ -131,6 +131,16 @@ public class DeferredPictureTests
         Assert.Equal(1f, RaylibRenderer.CopyScale(new Texture2D(w, h), px)); // drawn into: never reduced
     }
 
+    [Theory]
+    [InlineData(0.859375f, 0.85f, false)] // the home room's cat atlas, drawn at its copy's size
+    [InlineData(0.859375f, 1.00f, false)] // the overlay's waiting cat from the same atlas: the reduced copy serves
+    [InlineData(0.859375f, 1.72f, true)]  // the window grew to 1080 x 1920: a larger copy
+    [InlineData(0.5f, 0.55f, false)]      // the room a little larger
+    [InlineData(0.5f, 0.65f, true)]       // a third larger: blurred, so a larger copy
+    [InlineData(1f, 3f, false)]           // a whole copy is the largest there is
+    public void A_reduced_copy_serves_draws_a_little_larger_and_a_much_larger_one_gets_a_larger_copy(float copy, float px, bool larger) =>
+        Assert.Equal(larger, RaylibRenderer.NeedsLargerCopy(copy, px));
+
     /// <summary>A plain RGBA PNG (filter none), enough for the decoder.</summary>
     static byte[] Png(int w, int h, byte[] rgba)
     {
