@@ -28,7 +28,7 @@ namespace Purrlo.Bench;
 /// "whole-saves": every save deletes and rewrites all of a player's rows, as the store did before it wrote only
 /// the rows that changed.)
 /// Run it with DOTNET_gcServer=1, DOTNET_TieredPGO=0, DOTNET_TieredCompilation=0 (and DOTNET_GCgen0size…) to compare
-/// runtime settings; the stand-alone host's own are in Purrlo.Server.csproj (DOTNET_gcServer=1 DOTNET_GCDynamicAdaptationMode=0 DOTNET_TieredPGO=0).
+/// runtime settings; the stand-alone host's own are in Purrlo.Server.csproj (DOTNET_gcServer=1 DOTNET_TieredPGO=0).
 /// </summary>
 public sealed class ServerBench : IBench
 {
