@@ -20,6 +20,8 @@ public sealed class AtlasBook(int pageSize, int budget)
         public ShelfPacker Packer = new(size, size, 1);
         public int Generation;
         public long LastUsed = long.MinValue / 2;
+        /// <summary>Given back (its texture freed); its place in the list is reused by the next page opened.</summary>
+        public bool Dropped;
     }
 
     readonly List<PageState> _pages = new();
@@ -30,7 +32,10 @@ public sealed class AtlasBook(int pageSize, int budget)
     public int PageSize { get; } = pageSize;
     /// <summary>Pages kept before the least recently drawn one is reused; grows when a screen needs more.</summary>
     public int Budget { get; private set; } = Math.Max(1, budget);
+    /// <summary>Places in the page list, dropped ones included (a slot's page index is below this).</summary>
     public int PageCount => _pages.Count;
+    /// <summary>Pages that hold a texture (not dropped).</summary>
+    public int LivePages { get; private set; }
     /// <summary>Pages emptied for reuse so far.</summary>
     public int Recycled { get; private set; }
     /// <summary>Times the budget grew because everything on the pages was on screen.</summary>
@@ -42,7 +47,8 @@ public sealed class AtlasBook(int pageSize, int budget)
 
     public bool IsCurrent(in AtlasSlot slot) => IsCurrent(slot.Page, slot.Generation);
 
-    public bool IsCurrent(int page, int generation) => (uint)page < (uint)_pages.Count && _pages[page].Generation == generation;
+    public bool IsCurrent(int page, int generation) =>
+        (uint)page < (uint)_pages.Count && _pages[page].Generation == generation && !_pages[page].Dropped;
 
     /// <summary>Notes that the page is drawn from in this frame.</summary>
     public void Touch(int page) => _pages[page].LastUsed = _frame;
@@ -59,11 +65,11 @@ public sealed class AtlasBook(int pageSize, int budget)
         if (w + 2 > PageSize || h + 2 > PageSize) return false;
         // Newest pages first: older ones are mostly full, and a shelf scan is cheap.
         for (int i = _pages.Count - 1; i >= 0; i--)
-            if (TryPlace(i, w, h, out slot)) return true;
+            if (!_pages[i].Dropped && TryPlace(i, w, h, out slot)) return true;
 
         int page;
-        if (!mayEvict && _pages.Count >= Math.Min(Budget, pageLimit)) return false;
-        if (_pages.Count < Budget)
+        if (!mayEvict && LivePages >= Math.Min(Budget, pageLimit)) return false;
+        if (LivePages < Budget)
         {
             page = AddPage();
             pageAdded = page;
@@ -92,7 +98,27 @@ public sealed class AtlasBook(int pageSize, int budget)
     }
 
     /// <summary>Forgets every page (all slots become stale).</summary>
-    public void Clear() => _pages.Clear();
+    public void Clear() { _pages.Clear(); LivePages = 0; }
+
+    /// <summary>
+    /// Gives back every page not drawn from since <paramref name="sinceFrame"/> (a scene change: what the new
+    /// screen shows has been drawn by then), keeping at least one. Their slots become stale, so what they held
+    /// is packed again on its next draw. Returns the dropped pages' indices (their textures are to be freed).
+    /// </summary>
+    public List<int> DropUnusedSince(long sinceFrame)
+    {
+        var dropped = new List<int>();
+        for (int i = _pages.Count - 1; i >= 0 && LivePages > 1; i--)
+        {
+            var p = _pages[i];
+            if (p.Dropped || p.LastUsed >= sinceFrame) continue;
+            p.Dropped = true;
+            p.Generation = ++_generation;
+            LivePages--;
+            dropped.Add(i);
+        }
+        return dropped;
+    }
 
     bool TryPlace(int page, int w, int h, out AtlasSlot slot)
     {
@@ -108,6 +134,13 @@ public sealed class AtlasBook(int pageSize, int budget)
 
     int AddPage()
     {
+        LivePages++;
+        for (int i = 0; i < _pages.Count; i++)
+            if (_pages[i].Dropped)
+            {
+                _pages[i] = new PageState(PageSize) { Generation = ++_generation };
+                return i;
+            }
         _pages.Add(new PageState(PageSize) { Generation = ++_generation });
         return _pages.Count - 1;
     }
@@ -119,6 +152,7 @@ public sealed class AtlasBook(int pageSize, int budget)
         long oldest = long.MaxValue;
         for (int i = 0; i < _pages.Count; i++)
         {
+            if (_pages[i].Dropped) continue;
             long used = _pages[i].LastUsed;
             if (used >= _frame - 1) continue;
             if (used < oldest) { oldest = used; best = i; }

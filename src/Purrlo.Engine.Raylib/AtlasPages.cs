@@ -47,7 +47,8 @@ public sealed class AtlasPages : IDisposable
     /// </summary>
     public int PrefetchPages { get; set; } = 2;
 
-    public int PageCount => _pages.Count;
+    /// <summary>Pages that hold a texture.</summary>
+    public int PageCount => _book.LivePages;
     /// <summary>Pages kept before the least recently drawn one is reused.</summary>
     public int Budget => _book.Budget;
     /// <summary>Pages emptied for reuse since start (a screen that keeps this rising does not fit its pages).</summary>
@@ -82,7 +83,7 @@ public sealed class AtlasPages : IDisposable
     public bool TryAllocate(int w, int h, out AtlasSlot slot, bool mayEvict = true)
     {
         if (!_book.TryAllocate(w, h, mayEvict, out slot, out int added, out int recycled, PrefetchPages)) return false;
-        if (added >= 0) AddPage();
+        if (added >= 0) AddPage(added);
         if (recycled >= 0) ClearPage(recycled);
         return true;
     }
@@ -111,10 +112,28 @@ public sealed class AtlasPages : IDisposable
     /// <summary>Call before drawing a frame.</summary>
     public void BeginFrame() => _book.NextFrame();
 
+    /// <summary>The frame being drawn (counted by <see cref="BeginFrame"/>).</summary>
+    public long Frame => _book.Frame;
+
+    /// <summary>
+    /// Frees the pages not drawn from since <paramref name="sinceFrame"/> (after a scene change, the old
+    /// screen's text and icons); returns how many. What they held is rasterised again if it is drawn again.
+    /// </summary>
+    public int DropUnusedSince(long sinceFrame)
+    {
+        var dropped = _book.DropUnusedSince(sinceFrame);
+        foreach (int i in dropped)
+        {
+            UnloadTexture(_pages[i]);
+            _pages[i] = default;
+        }
+        return dropped.Count;
+    }
+
     /// <summary>Drops every page (their slots become stale).</summary>
     public void Reset()
     {
-        foreach (var t in _pages) UnloadTexture(t);
+        foreach (var t in _pages) if (t.Id != 0) UnloadTexture(t);
         _pages.Clear();
         _book.Clear();
     }
@@ -133,7 +152,7 @@ public sealed class AtlasPages : IDisposable
                 UpdateTextureRec(_pages[page], new Rectangle(0, y, PageSize, strip), p);
     }
 
-    int AddPage()
+    void AddPage(int index)
     {
         // White with zero alpha: filtering at glyph edges then blends towards white, never towards black.
         var img = GenImageColor(PageSize, PageSize, new RlColor(255, 255, 255, 0));
@@ -141,13 +160,13 @@ public sealed class AtlasPages : IDisposable
         UnloadImage(img);
         SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
-        _pages.Add(tex);
-        return _pages.Count - 1;
+        if (index < _pages.Count) _pages[index] = tex; // a dropped page's place
+        else _pages.Add(tex);
     }
 
     public void Dispose()
     {
-        foreach (var t in _pages) UnloadTexture(t);
+        foreach (var t in _pages) if (t.Id != 0) UnloadTexture(t);
         _pages.Clear();
         _book.Clear();
     }

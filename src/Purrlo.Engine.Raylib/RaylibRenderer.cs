@@ -208,13 +208,16 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
         {
             _framesSinceSweep = 0;
             int freed = _uploaded.Sweep(g => UnloadTexture(g.Texture));
-            if (freed > 0 || reclaimNow) NativeHeap.Trim();
+            // The old screen's text and icons: pages the new screen has not drawn from in this frame or the last
+            // are given back, or the pages only ever grow from scene to scene.
+            int pagesDropped = reclaimNow ? _atlas.DropUnusedSince(_atlas.Frame - 1) : 0;
+            if (freed > 0 || pagesDropped > 0 || reclaimNow) NativeHeap.Trim();
             if (reclaimNow)
             {
                 long bytes = 0;
                 foreach (var (_, g) in _uploaded.Live())
                     bytes += (long)g.Texture.Width * g.Texture.Height * 4 * (g.Texture.Mipmaps > 1 ? 4 : 3) / 3;
-                Log.Info($"Renderer: {_uploaded.Count} pictures on the GPU ({bytes >> 20} MB), {freed} let go after the scene change; {_atlas.PageCount} atlas pages ({((long)_atlas.PageCount * _atlas.PageSize * _atlas.PageSize * 4) >> 20} MB)");
+                Log.Info($"Renderer: {_uploaded.Count} pictures on the GPU ({bytes >> 20} MB), {freed} let go after the scene change; {_atlas.PageCount} atlas pages, {pagesDropped} given back ({((long)_atlas.PageCount * _atlas.PageSize * _atlas.PageSize * 4) >> 20} MB)");
             }
             foreach (var (key, entry) in _layouts)
             {

@@ -110,6 +110,36 @@ public class AtlasBookTests
         Assert.All(stale.Take(stale.Count - 64), s => Assert.False(book.IsCurrent(s)));
     }
 
+    [Fact]
+    public void A_scene_change_gives_back_the_pages_the_new_screen_does_not_draw_from()
+    {
+        // An old screen filled pages 0-2; the new screen draws only from page 1.
+        var book = new AtlasBook(Page, 8);
+        var p0 = Fill(book, 64); var p1 = Fill(book, 64); var p2 = Fill(book, 64);
+        Assert.Equal(3, book.LivePages);
+        book.NextFrame(); book.NextFrame();
+        long since = book.Frame;
+        book.Touch(p1[0].Page);
+
+        var dropped = book.DropUnusedSince(since);
+
+        Assert.Equal(new[] { p2[0].Page, p0[0].Page }, dropped);
+        Assert.Equal(1, book.LivePages);
+        Assert.All(p0.Concat(p2), s => Assert.False(book.IsCurrent(s)));
+        Assert.All(p1, s => Assert.True(book.IsCurrent(s)));
+        // Full page 1 is kept; the next rectangle opens a page in a given-back place, not a fourth one.
+        Assert.True(book.TryAllocate(Glyph, Glyph, true, out var fresh, out int added, out _));
+        Assert.Equal(p0[0].Page, added);
+        Assert.Equal(added, fresh.Page);
+        Assert.True(book.IsCurrent(fresh));
+        Assert.Equal(2, book.LivePages);
+        Assert.Equal(3, book.PageCount);
+        // Nothing drawn at all since then: one page is always kept.
+        book.NextFrame(); book.NextFrame();
+        book.DropUnusedSince(book.Frame);
+        Assert.Equal(1, book.LivePages);
+    }
+
     [Theory]
     [InlineData(0.25f, 1024)]
     [InlineData(0.5f, 1024)]  // 540 × 960 for the 1080 × 1920 screen: text at half size, a page of half the side
