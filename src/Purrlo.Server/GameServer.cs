@@ -123,11 +123,7 @@ public sealed class GameServer : IAsyncDisposable
         SocketIoHost host;
         try
         {
-            host = await SocketIoHost.StartAsync(sio, options.BindAddress, options.Port, provider, app =>
-            {
-                app.MapGet("/", () => Results.Text("Purrlo game server\n"));
-                app.MapMethods("/assets/{**path}", ["GET", "HEAD"], (HttpContext h, string? path) => assets.HandleAsync(h, path));
-            }, ct);
+            host = await SocketIoHost.StartAsync(sio, options.BindAddress, options.Port, provider, assets.MapRoutes, ct);
         }
         catch
         {

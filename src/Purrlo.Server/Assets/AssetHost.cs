@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -26,6 +27,13 @@ public sealed class AssetHost
     }
 
     public string? Root => _root;
+
+    /// <summary>The game server's web routes beside Socket.IO: a plain answer at "/" and the asset files.</summary>
+    public void MapRoutes(WebApplication app)
+    {
+        app.MapGet("/", () => Results.Text("Purrlo game server\n"));
+        app.MapMethods("/assets/{**path}", ["GET", "HEAD"], (HttpContext h, string? path) => HandleAsync(h, path));
+    }
 
     /// <summary>The files the catalogue lists (relative paths with '/'), plus the catalogue itself.</summary>
     HashSet<string> AllowedFiles()

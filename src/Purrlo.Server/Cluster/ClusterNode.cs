@@ -133,11 +133,7 @@ public sealed class ClusterNode : IAsyncDisposable
         SocketIoHost web;
         try
         {
-            web = await SocketIoHost.StartAsync(sio, options.BindAddress, options.Port, provider, app =>
-            {
-                app.MapGet("/", () => Results.Text("Purrlo game server\n"));
-                app.MapMethods("/assets/{**path}", ["GET", "HEAD"], (HttpContext h, string? path) => assets.HandleAsync(h, path));
-            }, ct);
+            web = await SocketIoHost.StartAsync(sio, options.BindAddress, options.Port, provider, assets.MapRoutes, ct);
         }
         catch
         {
