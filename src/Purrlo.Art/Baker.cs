@@ -128,7 +128,7 @@ public static class Baker
                 {
                     var key = def.AtlasName(catType, manifest.Quality);
                     var frames = CatAtlases.Frames(def, catType, manifest);
-                    var packed = AtlasPacker.Pack(key, frames, indexed: true, parallelism: threads);
+                    var packed = AtlasPacker.Pack(key, frames, indexed: true, parallelism: threads, trim: true);
                     var pngPath = $"atlases/{key}.png";
                     var jsonPath = $"atlases/{key}.atlas.json";
                     files["Remote/" + pngPath] = packed.Png;

@@ -115,8 +115,9 @@ public sealed class BakeTests(BakeFixture fx)
             foreach (var a in def.Animations)
                 foreach (var i in Enumerable.Range(0, a.Frames))
                 {
-                    var s = sprites[a.FrameName(i)];
-                    Assert.Equal((a.Width, a.Height), (s.GetProperty("w").GetInt32(), s.GetProperty("h").GetInt32()));
+                    var p = BakeFixture.Place(sprites[a.FrameName(i)]);
+                    Assert.Equal((a.Width, a.Height), (p.FrameW, p.FrameH));
+                    Assert.True(p.Ox >= 0 && p.Oy >= 0 && p.Ox + p.W <= p.FrameW && p.Oy + p.H <= p.FrameH, $"{p.Name}: stored part outside its frame");
                 }
         }
     }

@@ -26,11 +26,11 @@ public sealed class FrameEdgeTests(BakeFixture fx)
             var seen = new HashSet<(int, int)>();
             foreach (var s in atlas.GetProperty("sprites").EnumerateArray())
             {
-                string name = s.GetProperty("name").GetString()!;
-                int x = s.GetProperty("x").GetInt32(), y = s.GetProperty("y").GetInt32();
-                int w = s.GetProperty("w").GetInt32(), h = s.GetProperty("h").GetInt32();
-                if (!prefixes.Any(p => name.StartsWith(p, StringComparison.Ordinal)) || !seen.Add((x, y))) continue;
-                if (Cut(bmp, x, y, w, h, name) is { } why) cut.Add($"{Path.GetFileName(json)} {name} {why}");
+                var p = BakeFixture.Place(s);
+                if (!prefixes.Any(prefix => p.Name.StartsWith(prefix, StringComparison.Ordinal)) || !seen.Add((p.X, p.Y))) continue;
+                // The atlas stores the drawn part only: the sides are the whole frame's, as the game draws it.
+                using var frame = BakeFixture.Frame(bmp, p);
+                if (Cut(frame, 0, 0, p.FrameW, p.FrameH, p.Name) is { } why) cut.Add($"{Path.GetFileName(json)} {p.Name} {why}");
             }
         }
         Assert.True(cut.Count == 0, string.Join("\n", cut));

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Purrlo.Engine;
 
@@ -309,6 +310,59 @@ public class WidgetExtrasTests : EngineTest
         img.Sprite = Sprite.Placeholder("sleep_0");
         Host.RunFrame();
         Assert.Empty(Host.Renderer.Quads);
+    }
+
+    /// <summary>
+    /// A trimmed sprite (its 4 × 2 drawn part stored, at (3, 1) in a 10 × 5 frame) sizes, draws and hit-tests as
+    /// its whole frame would: the quad covers only the stored part's place, a fill cuts by the whole frame, and a
+    /// tap on the trimmed-off border misses. The image is 200 × 100 at the centre: 20 units a frame pixel, so the
+    /// stored part spans x −40..40 and y −10..30 (frame rows 1 and 2 of 5 from the top).
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 0, -40, -10, 80, 4, 4)]      // whole
+    [InlineData(0.5f, 0, -40, -10, 40, 4, 2)]    // half from the left: the cut at x 0 keeps the part's left half
+    [InlineData(0.5f, 1, 0, -10, 40, 6, 2)]      // half from the right: its right half, from texel 6
+    [InlineData(0.25f, 0, 0, 0, 0, 0, 0)]        // a quarter from the left ends before the stored part: nothing drawn
+    public void TrimmedSpritesDrawOnlyTheirStoredPartWhereTheFrameWouldShowIt(float fill, int origin, float x, float y, float w, float srcX, float srcW)
+    {
+        var canvas = NewCanvas();
+        var tex = new Texture2D(16, 8);
+        for (int ty = 0; ty < 8; ty++)
+            for (int tx = 0; tx < 16; tx++) tex.SetPixel(tx, ty, new Color(1, 1, 1, 1));
+        var sprite = Sprite.CreateTrimmed(tex, new Rect(4, 2, 4, 2), new Vector2(10, 5), new Vector2(3, 1), new Vector2(0.5f, 0.5f), 100, "cat_0");
+        Assert.True(sprite.IsTrimmed);
+        Assert.Equal(new Vector2(10, 5), sprite.NativeSize);
+        var img = NewImage("cat", canvas, Vector2.Zero, new Vector2(200, 100)).GetComponent<Image>()!;
+        img.Sprite = sprite;
+        img.Type = fill < 1 ? ImageType.Filled : ImageType.Simple;
+        img.FillAmount = fill;
+        img.FillOrigin = origin;
+        Host.RunFrame();
+        if (w == 0) Assert.Empty(Host.Renderer.Quads);
+        else
+        {
+            var q = Assert.Single(Host.Renderer.Quads);
+            Assert.Equal(new Vector2(w, 40), q.Size);
+            Assert.Equal(Screen(x, y), q.Position);
+            Assert.Equal(new Rect(srcX, 2, srcW, 2), q.Source);
+        }
+
+        img.Type = ImageType.Simple;
+        img.AlphaHitTestMinimumThreshold = 0.5f;
+        Assert.True(img.HitTest(Screen(0, 10)));     // inside the stored part
+        Assert.False(img.HitTest(Screen(0, -30)));   // the frame's lower rows were trimmed off
+        Assert.False(img.HitTest(Screen(-90, 10)));  // and its left columns
+    }
+
+    [Fact]
+    public void TrimmedAtlasSpritesMustFitTheirFrameAndCannotBeSliced()
+    {
+        var tex = new Texture2D(8, 8);
+        SpriteAtlas Parse(string sprite) => SpriteAtlas.Parse(Encoding.UTF8.GetBytes("{\"name\":\"x\",\"sprites\":[" + sprite + "]}"), tex);
+        var ok = Parse("{\"name\":\"a\",\"x\":1,\"y\":1,\"w\":4,\"h\":3,\"fw\":9,\"fh\":6,\"ox\":5,\"oy\":3}").GetSprite("a")!;
+        Assert.Equal((new Vector2(9, 6), new Vector2(5, 3), new Rect(1, 1, 4, 3)), (ok.FrameSize, ok.TrimOffset, ok.Rect));
+        Assert.Throws<FormatException>(() => Parse("{\"name\":\"a\",\"x\":1,\"y\":1,\"w\":4,\"h\":3,\"fw\":9,\"fh\":6,\"ox\":6,\"oy\":0}"));
+        Assert.Throws<FormatException>(() => Parse("{\"name\":\"a\",\"x\":1,\"y\":1,\"w\":4,\"h\":3,\"fw\":9,\"fh\":6,\"ox\":0,\"oy\":0,\"border\":[1,1,1,1]}"));
     }
 
     [Fact]

@@ -6,7 +6,14 @@ namespace Purrlo.Art.Output;
 /// <summary>One named picture that goes into an atlas.</summary>
 internal sealed record AtlasFrame(string Name, int Width, int Height, Action<SKCanvas> Draw, float Px = 0.5f, float Py = 0.5f);
 
-internal sealed record PackedSprite(string Name, int X, int Y, int W, int H, float Px, float Py);
+/// <summary>A sprite's stored rectangle in the sheet (X, Y, W, H) and, when its frame was trimmed, the whole
+/// frame's size (Fw, Fh) and where the stored part sits in it (Ox, Oy, from the frame's top-left).</summary>
+internal sealed record PackedSprite(string Name, int X, int Y, int W, int H, float Px, float Py, int Fw = 0, int Fh = 0, int Ox = 0, int Oy = 0)
+{
+    public bool Trimmed => Fw != 0 && (Fw != W || Fh != H || Ox != 0 || Oy != 0);
+    public int FrameW => Fw == 0 ? W : Fw;
+    public int FrameH => Fh == 0 ? H : Fh;
+}
 
 internal sealed record PackedAtlas(string Name, byte[] Png, byte[] Json, int Width, int Height, IReadOnlyList<PackedSprite> Sprites, int UniqueImages, SKBitmap Image);
 
@@ -18,7 +25,7 @@ internal static class AtlasPacker
 {
     const int Pad = 2;
 
-    public static PackedAtlas Pack(string name, IReadOnlyList<AtlasFrame> frames, int maxWidth = 4096, bool indexed = false, int parallelism = 1)
+    public static PackedAtlas Pack(string name, IReadOnlyList<AtlasFrame> frames, int maxWidth = 4096, bool indexed = false, int parallelism = 1, bool trim = false)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var f in frames)
@@ -62,20 +69,25 @@ internal static class AtlasPacker
             unique.Add(images[hashes[i]]);
         }
 
+        // The part of each distinct drawing that is stored: all of it, or its drawn pixels and one clear pixel.
+        var keep = new (int X, int Y, int W, int H)[unique.Count];
+        for (int i = 0; i < unique.Count; i++)
+            keep[i] = trim ? DrawnPart(unique[i]) : (0, 0, unique[i].Width, unique[i].Height);
+
         // Shelf packing, tallest first; ties broken by first use so the layout is stable.
-        long area = unique.Sum(u => (long)(u.Width + Pad) * (u.Height + Pad));
+        long area = keep.Sum(k => (long)(k.W + Pad) * (k.H + Pad));
         int width = Math.Min(maxWidth, Math.Max(256, NextPow2((int)Math.Ceiling(Math.Sqrt(area * 1.15)))));
-        width = Math.Max(width, unique.Count == 0 ? 1 : unique.Max(u => u.Width) + Pad);
-        var order = Enumerable.Range(0, unique.Count).OrderByDescending(i => unique[i].Height).ThenBy(i => i).ToArray();
+        width = Math.Max(width, unique.Count == 0 ? 1 : keep.Max(k => k.W) + Pad);
+        var order = Enumerable.Range(0, unique.Count).OrderByDescending(i => keep[i].H).ThenBy(i => i).ToArray();
         var pos = new (int X, int Y)[unique.Count];
         int x = 0, y = 0, shelfH = 0;
         foreach (var i in order)
         {
-            var b = unique[i];
-            if (x + b.Width > width) { x = 0; y += shelfH + Pad; shelfH = 0; }
+            var b = keep[i];
+            if (x + b.W > width) { x = 0; y += shelfH + Pad; shelfH = 0; }
             pos[i] = (x, y);
-            x += b.Width + Pad;
-            shelfH = Math.Max(shelfH, b.Height);
+            x += b.W + Pad;
+            shelfH = Math.Max(shelfH, b.H);
         }
         int height = Math.Max(1, y + shelfH);
 
@@ -86,9 +98,10 @@ internal static class AtlasPacker
         for (int i = 0; i < unique.Count; i++)
         {
             var u = unique[i];
+            var k = keep[i];
             var src = u.GetPixelSpan();
-            for (int row = 0; row < u.Height; row++)
-                src.Slice(row * u.RowBytes, u.Width * 4).CopyTo(dst.Slice((pos[i].Y + row) * sheet.RowBytes + pos[i].X * 4, u.Width * 4));
+            for (int row = 0; row < k.H; row++)
+                src.Slice((k.Y + row) * u.RowBytes + k.X * 4, k.W * 4).CopyTo(dst.Slice((pos[i].Y + row) * sheet.RowBytes + pos[i].X * 4, k.W * 4));
         }
         foreach (var u in unique) u.Dispose();
 
@@ -97,11 +110,38 @@ internal static class AtlasPacker
         {
             var f = frames[i];
             var p = pos[frameImage[i]];
-            sprites.Add(new PackedSprite(f.Name, p.X, p.Y, f.Width, f.Height, f.Px, f.Py));
+            var k = keep[frameImage[i]];
+            sprites.Add(trim
+                ? new PackedSprite(f.Name, p.X, p.Y, k.W, k.H, f.Px, f.Py, f.Width, f.Height, k.X, k.Y)
+                : new PackedSprite(f.Name, p.X, p.Y, f.Width, f.Height, f.Px, f.Py));
         }
         var png = indexed ? IndexedPng.Encode(sheet) : Files.EncodePng(sheet);
         var json = WriteJson(name, width, height, sprites);
         return new PackedAtlas(name, png, json, width, height, sprites, unique.Count, sheet);
+    }
+
+    /// <summary>The smallest rectangle holding every pixel with any alpha, grown by one clear pixel on each side
+    /// within the frame; a fully clear frame keeps one pixel.</summary>
+    internal static (int X, int Y, int W, int H) DrawnPart(SKBitmap b)
+    {
+        var px = b.GetPixelSpan();
+        int x0 = b.Width, y0 = b.Height, x1 = -1, y1 = -1;
+        for (int y = 0; y < b.Height; y++)
+        {
+            var row = px.Slice(y * b.RowBytes, b.Width * 4);
+            int first = -1, last = -1;
+            for (int x = 0; x < b.Width; x++)
+                if (row[x * 4 + 3] != 0) { if (first < 0) first = x; last = x; }
+            if (first < 0) continue;
+            if (y0 == b.Height) y0 = y;
+            y1 = y;
+            x0 = Math.Min(x0, first);
+            x1 = Math.Max(x1, last);
+        }
+        if (x1 < 0) return (0, 0, 1, 1);
+        x0 = Math.Max(0, x0 - 1); y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(b.Width - 1, x1 + 1); y1 = Math.Min(b.Height - 1, y1 + 1);
+        return (x0, y0, x1 - x0 + 1, y1 - y0 + 1);
     }
 
     static int NextPow2(int v) { int p = 1; while (p < v) p <<= 1; return p; }
@@ -125,6 +165,13 @@ internal static class AtlasPacker
                 jw.WriteNumber("y", s.Y);
                 jw.WriteNumber("w", s.W);
                 jw.WriteNumber("h", s.H);
+                if (s.Trimmed)
+                {
+                    jw.WriteNumber("fw", s.Fw);
+                    jw.WriteNumber("fh", s.Fh);
+                    jw.WriteNumber("ox", s.Ox);
+                    jw.WriteNumber("oy", s.Oy);
+                }
                 jw.WriteNumber("px", Math.Round(s.Px, 4));
                 jw.WriteNumber("py", Math.Round(s.Py, 4));
                 jw.WriteEndObject();

@@ -49,10 +49,12 @@ internal static class ContactSheet
                     var s = rows[r][i];
                     int cx = i * cell, cy = 30 + r * cellH;
                     c.DrawRect(cx + 0.5f, cy + 0.5f, cell - 1, cellH - 1, grid);
-                    float k = Math.Min(1f, Math.Min((cell - 8f) / s.W, (cell - 8f) / s.H));
-                    float dw = s.W * k, dh = s.H * k;
-                    var dst = SKRect.Create(cx + (cell - dw) / 2, cy + 4 + (cell - 8 - dh) / 2, dw, dh);
-                    c.DrawRect(dst, rect);
+                    // The whole frame's outline, the stored part drawn where it sits in the frame.
+                    float k = Math.Min(1f, Math.Min((cell - 8f) / s.FrameW, (cell - 8f) / s.FrameH));
+                    float dw = s.FrameW * k, dh = s.FrameH * k;
+                    var frame = SKRect.Create(cx + (cell - dw) / 2, cy + 4 + (cell - 8 - dh) / 2, dw, dh);
+                    c.DrawRect(frame, rect);
+                    var dst = SKRect.Create(frame.Left + s.Ox * k, frame.Top + s.Oy * k, s.W * k, s.H * k);
                     c.DrawImage(img, SKRect.Create(s.X, s.Y, s.W, s.H), dst, new SKSamplingOptions(SKFilterMode.Linear));
                     var label = s.Name.Length > 24 ? s.Name[..24] : s.Name;
                     c.DrawText(label, cx + 4, cy + cellH - 5, font, ink);

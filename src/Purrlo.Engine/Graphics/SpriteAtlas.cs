@@ -46,6 +46,18 @@ public sealed class SpriteAtlas
                 var border = Vector4.Zero;
                 if (e.TryGetProperty("border", out var b) && b.ValueKind == JsonValueKind.Array && b.GetArrayLength() == 4)
                     border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+                // A trimmed frame: fw × fh is the whole frame, ox, oy where the stored part sits in it.
+                if (e.TryGetProperty("fw", out var fwp) && e.TryGetProperty("fh", out var fhp))
+                {
+                    float fw = fwp.GetSingle(), fh = fhp.GetSingle();
+                    float ox = e.TryGetProperty("ox", out var oxp) ? oxp.GetSingle() : 0;
+                    float oy = e.TryGetProperty("oy", out var oyp) ? oyp.GetSingle() : 0;
+                    if (ox < 0 || oy < 0 || ox + w > fw || oy + h > fh)
+                        throw new FormatException($"sprite '{sname}': its stored part does not fit its frame");
+                    if (border != Vector4.Zero) throw new FormatException($"sprite '{sname}': a nine-slice sprite cannot be trimmed");
+                    sprites.Add(Sprite.CreateTrimmed(texture, new Rect(x, y, w, h), new Vector2(fw, fh), new Vector2(ox, oy), new Vector2(px, py), 100, sname));
+                    continue;
+                }
                 sprites.Add(Sprite.Create(texture, new Rect(x, y, w, h), new Vector2(px, py), 100, sname, border));
             }
         }

@@ -30,8 +30,8 @@ public class Image : Graphic
     private Rect DrawRect()
     {
         var r = Node.LocalRect;
-        if (!PreserveAspect || Sprite == null || Sprite.IsPlaceholder || Sprite.Rect.Height <= 0 || r.Height <= 0) return r;
-        float sa = Sprite.Rect.Width / Sprite.Rect.Height, ra = r.Width / r.Height;
+        if (!PreserveAspect || Sprite == null || Sprite.IsPlaceholder || Sprite.FrameSize.Y <= 0 || r.Height <= 0) return r;
+        float sa = Sprite.FrameSize.X / Sprite.FrameSize.Y, ra = r.Width / r.Height;
         if (sa > ra)
         {
             float h = r.Width / sa;
@@ -66,6 +66,11 @@ public class Image : Graphic
             DrawSliced(r, world, rect, sprite, color);
             return;
         }
+        if (sprite != null && sprite.IsTrimmed)
+        {
+            DrawTrimmed(r, world, rect, sprite, color);
+            return;
+        }
         if (Type == ImageType.Filled)
         {
             float f = Math.Clamp(FillAmount, 0, 1);
@@ -85,6 +90,38 @@ public class Image : Graphic
             }
         }
         DrawLocalRect(r, world, rect, tex, src, color);
+    }
+
+    /// <summary>
+    /// A trimmed sprite covers only its stored part of the frame's rectangle; a fill cuts the whole frame's
+    /// rectangle first, and the stored part is drawn where it meets that cut, its texels mapped as in the frame.
+    /// </summary>
+    private void DrawTrimmed(IRenderer r, in Matrix3x2 world, Rect frame, Sprite s, Color color)
+    {
+        var clip = frame;
+        if (Type == ImageType.Filled)
+        {
+            float f = Math.Clamp(FillAmount, 0, 1);
+            if (f <= 0) return;
+            if (FillMethod == FillMethod.Horizontal)
+            {
+                float w = frame.Width * f;
+                clip = FillOrigin == 0 ? frame with { Width = w } : new Rect(frame.XMax - w, frame.Y, w, frame.Height);
+            }
+            else
+            {
+                float h = frame.Height * f;
+                clip = FillOrigin == 0 ? frame with { Height = h } : new Rect(frame.X, frame.YMax - h, frame.Width, h);
+            }
+        }
+        var part = s.StoredPart(frame);
+        var dest = part.Intersect(clip);
+        if (dest.Width <= 0 || dest.Height <= 0 || part.Width <= 0 || part.Height <= 0) return;
+        var sr = s.Rect;
+        float tx = sr.Width / part.Width, ty = sr.Height / part.Height;
+        // Texture rows run top-down, local y runs up.
+        var src = new Rect(sr.X + (dest.X - part.X) * tx, sr.Y + (part.YMax - dest.YMax) * ty, dest.Width * tx, dest.Height * ty);
+        DrawLocalRect(r, world, dest, s.Texture, src, color);
     }
 
     private static void DrawSliced(IRenderer r, in Matrix3x2 world, Rect rect, Sprite s, Color color)

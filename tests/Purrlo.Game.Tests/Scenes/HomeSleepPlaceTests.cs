@@ -6,14 +6,18 @@ namespace Purrlo.Game.Tests.Scenes;
 
 public class HomeSleepPlaceTests
 {
-    /// <summary>The drawn part of a picture (alpha at least 1/2), as a rectangle in its pixels (top-left origin).</summary>
-    static (int l, int t, int r, int b) Opaque(ImageResult img, int x0, int y0, int w, int h, (int l, int t, int r, int b)? acc = null)
+    /// <summary>The drawn part of a picture (alpha at least 1/2), as a rectangle in its pixels (top-left origin);
+    /// a region stored trimmed counts from its frame's corner, <paramref name="ox"/>, <paramref name="oy"/> away.</summary>
+    static (int l, int t, int r, int b) Opaque(ImageResult img, int x0, int y0, int w, int h, (int l, int t, int r, int b)? acc = null, int ox = 0, int oy = 0)
     {
         var (l, t, r, b) = acc ?? (int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
         for (int y = y0; y < y0 + h; y++)
             for (int x = x0; x < x0 + w; x++)
                 if (img.Data[(y * img.Width + x) * 4 + 3] >= 128)
-                { l = Math.Min(l, x - x0); r = Math.Max(r, x - x0 + 1); t = Math.Min(t, y - y0); b = Math.Max(b, y - y0 + 1); }
+                {
+                    int fx = x - x0 + ox, fy = y - y0 + oy;
+                    l = Math.Min(l, fx); r = Math.Max(r, fx + 1); t = Math.Min(t, fy); b = Math.Max(b, fy + 1);
+                }
         return (l, t, r, b);
     }
 
@@ -38,8 +42,12 @@ public class HomeSleepPlaceTests
         foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
         {
             if (!s.GetProperty("name").GetString()!.StartsWith("sleep_", StringComparison.Ordinal)) continue;
-            cw = s.GetProperty("w").GetInt32(); ch = s.GetProperty("h").GetInt32();
-            cat = Opaque(sheet, s.GetProperty("x").GetInt32(), s.GetProperty("y").GetInt32(), cw, ch, cat);
+            int w = s.GetProperty("w").GetInt32(), h = s.GetProperty("h").GetInt32();
+            bool trimmed = s.TryGetProperty("fw", out var fw);
+            cw = trimmed ? fw.GetInt32() : w;
+            ch = trimmed ? s.GetProperty("fh").GetInt32() : h;
+            cat = Opaque(sheet, s.GetProperty("x").GetInt32(), s.GetProperty("y").GetInt32(), w, h, cat,
+                trimmed ? s.GetProperty("ox").GetInt32() : 0, trimmed ? s.GetProperty("oy").GetInt32() : 0);
         }
         Assert.NotNull(cat);
 

@@ -235,7 +235,7 @@ public static class HomeSceneLayout
     private static Image picture(Node parent, string name, string path, Vector2? size, Vector3 pos, Color fallback)
     {
         var sp = Resources.LoadSprite(path);
-        var s = size ?? (sp != null ? new Vector2(sp.Rect.Width, sp.Rect.Height) : new Vector2(200, 200));
+        var s = size ?? (sp != null ? sp.FrameSize : new Vector2(200, 200));
         var img = UiKit.Picture(parent, name, path, s, new Vector2(pos.X, pos.Y), fallback);
         return img;
     }

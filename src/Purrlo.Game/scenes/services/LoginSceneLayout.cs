@@ -51,7 +51,7 @@ public static class LoginSceneLayout
             var logoSprite = Resources.LoadSprite(strLogoSprite);
             if (logoSprite != null)
             {
-                var logo = UiKit.Box(canvas, "imgLogo", new Vector2(logoSprite.Rect.Width, logoSprite.Rect.Height) * 1.15f, new Vector2(0, halfH - 400));
+                var logo = UiKit.Box(canvas, "imgLogo", logoSprite.FrameSize * 1.15f, new Vector2(0, halfH - 400));
                 var li = logo.AddComponent<Image>();
                 li.Sprite = logoSprite;
                 li.RaycastTarget = false;
