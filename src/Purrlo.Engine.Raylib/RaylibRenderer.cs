@@ -212,6 +212,7 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             // are given back, or the pages only ever grow from scene to scene.
             int pagesDropped = reclaimNow ? _atlas.DropUnusedSince(_atlas.Frame - 1) : 0;
             if (freed > 0 || pagesDropped > 0 || reclaimNow) NativeHeap.Trim();
+            if (reclaimNow) _font.Cache.ReleaseFontPages();
             if (reclaimNow)
             {
                 long bytes = 0;

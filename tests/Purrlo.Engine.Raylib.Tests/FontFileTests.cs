@@ -198,6 +198,54 @@ public class FontFileTests
         Assert.InRange(all.Count(c => c >= 0x4E00 && c <= 0x9FFF), 3755, 3800);
     }
 
+    /// <summary>
+    /// A face of a collection is cut into the cache once and mapped from there at every start; a cut file that is
+    /// damaged is cut again; a single-face file is mapped where it lies. The faces read from the mapping give the
+    /// same metrics as from the bytes, and a disposed face has let go of its mapping (the file can be removed).
+    /// </summary>
+    [Fact]
+    public void Faces_are_mapped_from_the_cut_in_the_cache_and_a_damaged_cut_is_cut_again()
+    {
+        string dir = Directory.CreateTempSubdirectory("purrlo-font-map").FullName;
+        try
+        {
+            string ttc = Path.Combine(dir, "two.ttc"), cache = Path.Combine(dir, "cache");
+            File.WriteAllBytes(ttc, Collection(FaceTables(1000, 1000), FaceTables(2048, 1900)));
+            var choice = new FontChoice(ttc, 1, "setting");
+
+            var (cut, first) = DesktopFont.OpenFace(choice, cache);
+            Assert.StartsWith(cache, cut);
+            Assert.Equal((2048, 1900), (first.UnitsPerEm, first.AdvanceUnits(0x732B)));
+            var cutBytes = File.ReadAllBytes(cut);
+            Assert.True(first.Data.Span.SequenceEqual(cutBytes), "the face is the cut file's bytes");
+            first.Dispose();
+            Assert.True(first.Data.IsEmpty);
+
+            File.SetLastWriteTimeUtc(cut, DateTime.UtcNow.AddMinutes(-5));
+            var stamp = File.GetLastWriteTimeUtc(cut);
+            var (again, second) = DesktopFont.OpenFace(choice, cache);
+            Assert.Equal(cut, again);
+            Assert.Equal(stamp, File.GetLastWriteTimeUtc(cut)); // mapped, not cut again
+            Assert.Equal(1900, second.AdvanceUnits(0x732B));
+            second.Dispose();
+
+            File.WriteAllBytes(cut, [0x50, 0x4B, 0x03, 0x04, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]);
+            var (_, mended) = DesktopFont.OpenFace(choice, cache);
+            Assert.Equal(2048, mended.UnitsPerEm);
+            Assert.Equal(cutBytes, File.ReadAllBytes(cut));
+            mended.Dispose();
+
+            string single = Path.Combine(dir, "one.otf");
+            File.WriteAllBytes(single, cutBytes);
+            var (path, plain) = DesktopFont.OpenFace(new FontChoice(single, 0, "setting"), cache);
+            Assert.Equal(single, path);
+            Assert.Equal(2048, plain.UnitsPerEm);
+            plain.Dispose();
+            File.Delete(single);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void A_font_setting_without_chinese_glyphs_is_refused_with_a_warning_and_the_installed_font_is_used()
     {

@@ -11,16 +11,17 @@ public sealed class GlyphCacheShutdownTests
         string cacheDir = Directory.CreateTempSubdirectory("purrlo-glyph-test").FullName;
         try
         {
-            var (_, bytes) = DesktopFont.StandaloneFace(DesktopFont.Locate(null), cacheDir);
+            var (_, face) = DesktopFont.OpenFace(DesktopFont.Locate(null), cacheDir);
             var pages = new AtlasPages(); // no GPU work until glyphs are uploaded, which never happens here
             // No waiting at all: the worker is surely still busy with the common set when the cache goes.
-            var cache = new GlyphCache(new FontFace(bytes), pages) { DisposeWait = TimeSpan.Zero };
+            var cache = new GlyphCache(face, pages) { DisposeWait = TimeSpan.Zero };
             cache.Prefetch(40, CommonCharset.All);
             Assert.True(cache.IsPrefetching);
             cache.Dispose();
 
             Assert.True(SpinWait.SpinUntil(() => !cache.FontPinned, TimeSpan.FromSeconds(60)), "the font was never unpinned");
             Assert.False(cache.UnpinnedWhileRasterising, "the font was unpinned while the worker was still rasterising from it");
+            Assert.True(face.Data.IsEmpty, "the cache let go of the font's mapping after the worker stopped");
         }
         finally
         {

@@ -50,13 +50,13 @@ public sealed class DesktopFont : IDisposable
             string? why;
             try
             {
-                var (p, b) = StandaloneFace(choice, cacheDirectory);
-                var f = new FontFace(b);
+                var (p, f) = OpenFace(choice, cacheDirectory);
                 if (CoversChinese(f))
                 {
                     log?.Invoke($"Font: {choice} -> {p}");
                     return new DesktopFont(choice, p, f, pageSize);
                 }
+                f.Dispose();
                 why = "has no Chinese glyphs";
             }
             catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or IndexOutOfRangeException or UnauthorizedAccessException)
@@ -67,41 +67,75 @@ public sealed class DesktopFont : IDisposable
             choice = FontLocator.Locate(null, warn) ?? throw new FileNotFoundException(MissingFontText);
             warn?.Invoke($"Font setting '{refused.Path}#{refused.FaceIndex}' refused: the font {why}; using the installed Chinese font {choice}");
         }
-        var (path, bytes) = StandaloneFace(choice, cacheDirectory);
+        var (path, face) = OpenFace(choice, cacheDirectory);
         log?.Invoke($"Font: {choice} -> {path}");
-        return new DesktopFont(choice, path, new FontFace(bytes), pageSize);
+        return new DesktopFont(choice, path, face, pageSize);
     }
 
-    /// <summary>The face's bytes as a standalone font, from the cache when it is current.</summary>
-    public static (string Path, byte[] Bytes) StandaloneFace(FontChoice choice, string cacheDirectory)
+    /// <summary>
+    /// The chosen face as a standalone font, mapped from its file: the source itself when it holds one face,
+    /// otherwise the face cut out of the collection into the cache (re-cut only when the source changes). Only
+    /// when the cache cannot be written does the cut stay in memory. Nothing but the headers and the chosen
+    /// face's tables of a collection is read.
+    /// </summary>
+    public static (string Path, FontFace Face) OpenFace(FontChoice choice, string cacheDirectory)
     {
         var info = new FileInfo(choice.Path);
-        byte[] source = File.ReadAllBytes(choice.Path);
-        if (!SfntCollection.IsCollection(source))
-        {
-            if (choice.FaceIndex != 0) throw new InvalidDataException($"{choice.Path} holds one face, not face {choice.FaceIndex}");
-            return (choice.Path, source);
-        }
-        string ext = SfntCollection.IsCff(source, choice.FaceIndex) ? ".otf" : ".ttf";
-        string name = $"{Path.GetFileNameWithoutExtension(choice.Path)}-{choice.FaceIndex}-{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}{ext}";
-        string target = Path.Combine(cacheDirectory, name);
-        if (File.Exists(target))
-        {
-            var cached = File.ReadAllBytes(target);
-            if (cached.Length >= 12 && SfntCollection.FaceCount(cached) == 1) return (target, cached);
-        }
-        var face = SfntCollection.ExtractFace(source, choice.FaceIndex);
+        var source = MappedBytes.Open(choice.Path);
         try
         {
-            Directory.CreateDirectory(cacheDirectory);
-            // Whole or not at all: write aside, then move into place.
-            string tmp = target + "." + Environment.ProcessId + ".tmp";
-            File.WriteAllBytes(tmp, face);
-            File.Move(tmp, target, overwrite: true);
+            var bytes = source.GetSpan();
+            if (!SfntCollection.IsCollection(bytes))
+            {
+                if (choice.FaceIndex != 0) throw new InvalidDataException($"{choice.Path} holds one face, not face {choice.FaceIndex}");
+                var whole = source;
+                source = null; // the face owns the mapping now
+                return (choice.Path, new FontFace(whole.Memory, whole));
+            }
+            string ext = SfntCollection.IsCff(bytes, choice.FaceIndex) ? ".otf" : ".ttf";
+            string name = $"{Path.GetFileNameWithoutExtension(choice.Path)}-{choice.FaceIndex}-{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}{ext}";
+            string target = Path.Combine(cacheDirectory, name);
+            if (File.Exists(target) && MapCut(target) is { } cached) return (target, cached);
+            var face = SfntCollection.ExtractFace(bytes, choice.FaceIndex);
+            try
+            {
+                Directory.CreateDirectory(cacheDirectory);
+                // Whole or not at all: write aside, then move into place.
+                string tmp = target + "." + Environment.ProcessId + ".tmp";
+                File.WriteAllBytes(tmp, face);
+                File.Move(tmp, target, overwrite: true);
+                if (MapCut(target) is { } written) return (target, written);
+            }
+            catch (IOException) { /* a read-only cache only costs the cut at the next start */ }
+            catch (UnauthorizedAccessException) { }
+            return (target, new FontFace(face));
         }
-        catch (IOException) { /* a read-only cache only costs the cut at the next start */ }
-        catch (UnauthorizedAccessException) { }
-        return (target, face);
+        finally
+        {
+            source?.Dispose();
+        }
+    }
+
+    /// <summary>A cut face from the cache, or null when the file is not one (it is cut again).</summary>
+    static FontFace? MapCut(string path)
+    {
+        MappedBytes? map = null;
+        try
+        {
+            map = MappedBytes.Open(path);
+            if (SfntCollection.FaceCount(map.GetSpan()) != 1) return null;
+            var face = new FontFace(map.Memory, map);
+            map = null;
+            return face;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or IndexOutOfRangeException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        finally
+        {
+            map?.Dispose();
+        }
     }
 
     public void Dispose()

@@ -6,13 +6,15 @@ namespace Purrlo.Engine.Raylib.Text;
 /// The metrics of one standalone font face that layout needs without rasterising anything: units per em,
 /// the horizontal line metrics, glyph lookup by code point (cmap formats 4 and 12) and advance widths.
 /// </summary>
-public sealed class FontFace
+public sealed class FontFace : IDisposable
 {
-    readonly byte[] _data;
+    ReadOnlyMemory<byte> _data;
+    IDisposable? _owner;
     readonly ushort[] _advances;
     readonly Dictionary<int, int> _cmap = new();
 
-    public byte[] Data => _data;
+    /// <summary>The face's bytes, for the rasteriser (empty once <see cref="Dispose"/> let go of them).</summary>
+    public ReadOnlyMemory<byte> Data => _data;
     public int UnitsPerEm { get; }
     public int Ascender { get; }
     /// <summary>Negative below the baseline, as the font stores it.</summary>
@@ -20,27 +22,48 @@ public sealed class FontFace
     public int LineGap { get; }
     public int GlyphCount => _advances.Length;
 
-    public FontFace(byte[] standaloneFace)
+    public FontFace(byte[] standaloneFace) : this(standaloneFace, null) { }
+
+    /// <summary>A face over bytes that <paramref name="owner"/> (a file mapping) keeps valid until it is disposed;
+    /// the face disposes it with itself, or at once when the bytes are not a usable face.</summary>
+    public FontFace(ReadOnlyMemory<byte> standaloneFace, IDisposable? owner)
     {
         _data = standaloneFace;
-        var d = (ReadOnlySpan<byte>)_data;
+        _owner = owner;
+        try { (UnitsPerEm, Ascender, Descender, LineGap, _advances) = Read(_data.Span); }
+        catch
+        {
+            owner?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Lets go of the face's bytes (unmaps a mapped file); the metrics read from them stay usable.</summary>
+    public void Dispose()
+    {
+        _data = default;
+        var owner = _owner;
+        _owner = null;
+        owner?.Dispose();
+    }
+
+    (int UnitsPerEm, int Ascender, int Descender, int LineGap, ushort[] Advances) Read(ReadOnlySpan<byte> d)
+    {
         int head = FindTable(d, "head", 54), hhea = FindTable(d, "hhea", 36), maxp = FindTable(d, "maxp", 6);
-        UnitsPerEm = U16(d, head + 18);
-        if (UnitsPerEm is < 16 or > 16384) throw new InvalidDataException("bad unitsPerEm");
-        Ascender = I16(d, hhea + 4);
-        Descender = I16(d, hhea + 6);
-        LineGap = I16(d, hhea + 8);
+        int unitsPerEm = U16(d, head + 18);
+        if (unitsPerEm is < 16 or > 16384) throw new InvalidDataException("bad unitsPerEm");
         int numHMetrics = U16(d, hhea + 34);
         int numGlyphs = U16(d, maxp + 4);
         int hmtx = FindTable(d, "hmtx", 4 * numHMetrics);
-        _advances = new ushort[numGlyphs];
+        var advances = new ushort[numGlyphs];
         ushort last = 0;
         for (int g = 0; g < numGlyphs; g++)
         {
             if (g < numHMetrics) last = (ushort)U16(d, hmtx + 4 * g);
-            _advances[g] = last; // glyphs past the long metrics repeat the last advance
+            advances[g] = last; // glyphs past the long metrics repeat the last advance
         }
-        ReadCmap(d, FindTable(d, "cmap", 4));
+        ReadCmap(d, FindTable(d, "cmap", 4), numGlyphs);
+        return (unitsPerEm, I16(d, hhea + 4), I16(d, hhea + 6), I16(d, hhea + 8), advances);
     }
 
     /// <summary>The glyph for a code point, or 0 (the missing-glyph box) when the face has none.</summary>
@@ -60,7 +83,7 @@ public sealed class FontFace
     public float LineHeightEm => (Ascender - Descender + LineGap) / (float)UnitsPerEm;
     public float AscenderEm => Ascender / (float)UnitsPerEm;
 
-    void ReadCmap(ReadOnlySpan<byte> d, int cmap)
+    void ReadCmap(ReadOnlySpan<byte> d, int cmap, int glyphCount)
     {
         int n = U16(d, cmap + 2);
         int best = -1, bestRank = 0;
@@ -81,10 +104,10 @@ public sealed class FontFace
             if (rank > bestRank) { best = sub; bestRank = rank; }
         }
         if (best < 0) throw new InvalidDataException("no Unicode cmap");
-        if (U16(d, best) == 12) ReadFormat12(d, best); else ReadFormat4(d, best);
+        if (U16(d, best) == 12) ReadFormat12(d, best, glyphCount); else ReadFormat4(d, best, glyphCount);
     }
 
-    void ReadFormat4(ReadOnlySpan<byte> d, int t)
+    void ReadFormat4(ReadOnlySpan<byte> d, int t, int glyphCount)
     {
         int segX2 = U16(d, t + 6);
         int ends = t + 14, starts = ends + segX2 + 2, deltas = starts + segX2, ranges = deltas + segX2;
@@ -104,12 +127,12 @@ public sealed class FontFace
                     g = U16(d, at);
                     if (g != 0) g = (g + delta) & 0xFFFF;
                 }
-                if (g != 0 && g < _advances.Length) _cmap[c] = g;
+                if (g != 0 && g < glyphCount) _cmap[c] = g;
             }
         }
     }
 
-    void ReadFormat12(ReadOnlySpan<byte> d, int t)
+    void ReadFormat12(ReadOnlySpan<byte> d, int t, int glyphCount)
     {
         uint groups = U32(d, t + 12);
         for (uint i = 0; i < groups; i++)
@@ -120,7 +143,7 @@ public sealed class FontFace
             for (uint c = start; c <= end; c++)
             {
                 uint g = glyph + (c - start);
-                if (g != 0 && g < _advances.Length) _cmap[(int)c] = (int)g;
+                if (g != 0 && g < glyphCount) _cmap[(int)c] = (int)g;
             }
         }
     }

@@ -36,7 +36,8 @@ public sealed class GlyphCache : IDisposable
     public long PrefetchAreaLimit => 2L * _pages.PageSize * _pages.PageSize;
 
     readonly FontFace _face;
-    GCHandle _pin;
+    System.Buffers.MemoryHandle _pin;
+    bool _pinned;
     readonly IntPtr _data;
     readonly int _dataLength;
     readonly AtlasPages _pages;
@@ -58,8 +59,11 @@ public sealed class GlyphCache : IDisposable
     {
         _face = face;
         _pages = pages;
-        _pin = GCHandle.Alloc(face.Data, GCHandleType.Pinned);
-        _data = _pin.AddrOfPinnedObject();
+        // The rasteriser reads the face from native code: its bytes stay pinned (an array) or mapped (a file)
+        // until the cache is done, and then the cache lets go of them (the face's metrics stay usable).
+        _pin = face.Data.Pin();
+        _pinned = true;
+        unsafe { _data = (IntPtr)_pin.Pointer; }
         _dataLength = face.Data.Length;
     }
 
@@ -158,7 +162,12 @@ public sealed class GlyphCache : IDisposable
             (int Size, int[] Codepoints) job;
             lock (_prefetchLock)
             {
-                if (_disposed || !_prefetchQueue.TryDequeue(out job)) return;
+                if (_disposed || !_prefetchQueue.TryDequeue(out job))
+                {
+                    // A size's common set has touched the font's pages all over: let them go until needed.
+                    if (!_disposed) ReleaseFontPages();
+                    return;
+                }
             }
             const int chunk = 200;
             for (int i = 0; i < job.Codepoints.Length && !_disposed; i += chunk)
@@ -227,6 +236,15 @@ public sealed class GlyphCache : IDisposable
         _slots[Key(size, g.Codepoint)] = new GlyphSlot(slot.Page, slot.X, slot.Y, g.Width, g.Height, g.OffsetX, g.OffsetY, slot.Generation);
     }
 
+    /// <summary>Drops the mapped font's resident pages (a face held in memory has none to drop).</summary>
+    public void ReleaseFontPages()
+    {
+        lock (_prefetchLock)
+        {
+            if (_pinned && System.Runtime.InteropServices.MemoryMarshal.TryGetMemoryManager(_face.Data, out MappedBytes? map)) map.DropResidentPages();
+        }
+    }
+
     static long Key(int size, int codepoint) => ((long)size << 32) | (uint)codepoint;
 
     public void Dispose()
@@ -250,7 +268,7 @@ public sealed class GlyphCache : IDisposable
     internal TimeSpan DisposeWait { get; init; } = TimeSpan.FromSeconds(2);
 
     /// <summary>Whether the font's bytes are still pinned for the rasteriser (tests).</summary>
-    internal bool FontPinned { get { lock (_prefetchLock) return _pin.IsAllocated; } }
+    internal bool FontPinned { get { lock (_prefetchLock) return _pinned; } }
 
     /// <summary>Set when the pin was let go while the worker was still running (tests: it must never be).</summary>
     internal bool UnpinnedWhileRasterising { get; private set; }
@@ -259,9 +277,11 @@ public sealed class GlyphCache : IDisposable
     {
         lock (_prefetchLock)
         {
-            if (!_pin.IsAllocated) return;
+            if (!_pinned) return;
             if (_worker is { IsCompleted: false }) UnpinnedWhileRasterising = true;
-            _pin.Free();
+            _pinned = false;
+            _pin.Dispose();
+            _face.Dispose();
         }
     }
 
