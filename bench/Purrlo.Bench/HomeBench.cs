@@ -17,9 +17,10 @@ namespace Purrlo.Bench;
 /// The home room: headless frame time with a playing cat and the bowl's list and the interaction overlay open
 /// (target under 1 ms); the home → placeholder → home switch (target under 300 ms); the desktop host's frames per
 /// second drawing the room at its default window (Xvfb when there is no display; target 60 held).
-/// `home seed DIR DEVICE [LOVE LEVEL] [runaway] [tutorial]` instead writes a server store in DIR with a player of that device who has a named cat,
+/// `home seed DIR DEVICE [LOVE LEVEL] [runaway] [tutorial] [newplayer]` instead writes a server store in DIR with a player of that device who has a named cat,
 /// the three containers, supplies and a grooming brush, for looking at the room in the real game (`purrlo --server-data-dir DIR
-/// --device-id DEVICE`); with `tutorial` the containers are empty and the home tutorial is still to come.
+/// --device-id DEVICE`); with `tutorial` the containers are empty and the home tutorial is still to come; with `newplayer` the
+/// player owns nothing yet (the room asks for the basic supplies) and the shop and home tutorials are still to come.
 /// `home headless` measures the headless figures only.
 /// </summary>
 public sealed class HomeBench : IBench
@@ -33,7 +34,8 @@ public sealed class HomeBench : IBench
         {
             int love = args.Length > 3 && int.TryParse(args[3], out int l) ? l : 36;
             int level = args.Length > 4 && int.TryParse(args[4], out int v) ? v : 1;
-            Seed(args[1], args[2], love, level, args.Contains("runaway"), args.Contains("tutorial")).GetAwaiter().GetResult();
+            bool fresh = args.Contains("newplayer");
+            Seed(args[1], args[2], love, level, args.Contains("runaway"), fresh || args.Contains("tutorial"), fresh).GetAwaiter().GetResult();
             Console.WriteLine($"seeded {Path.Combine(args[1], GameServer.StoreFileName)} for device {args[2]}");
             return 0;
         }
@@ -67,7 +69,7 @@ public sealed class HomeBench : IBench
         ("i_board", "bi_maozhuaban", 1, false, 0, "", []),
     ];
 
-    internal static async Task Seed(string dir, string device, int love, int level, bool runAway, bool homeTutorial = false)
+    internal static async Task Seed(string dir, string device, int love, int level, bool runAway, bool homeTutorial = false, bool newPlayer = false)
     {
         Directory.CreateDirectory(dir);
         using var store = new GameStore(Path.Combine(dir, GameServer.StoreFileName));
@@ -75,7 +77,7 @@ public sealed class HomeBench : IBench
         var p = new Player
         {
             Id = "p_sample_" + device, DeviceId = device, CreatedMs = now - 5 * 86_400_000L, Gold = 480, Love = love, CurLoveLevel = level, OnceMaxLoveLevel = level,
-            FirstCatTutorial = true, ParkTutorial = 1, ShopTutorial = 1, HomeTutorial = homeTutorial ? 0 : 1, FeedCatTutorial = 1,
+            FirstCatTutorial = true, ParkTutorial = 1, ShopTutorial = newPlayer ? 0 : 1, HomeTutorial = homeTutorial ? 0 : 1, FeedCatTutorial = 1,
             CheckInDays = 1, CheckInLastMs = now,
         };
         var cat = new Purrlo.Server.Game.Cat
@@ -84,10 +86,10 @@ public sealed class HomeBench : IBench
             TypeName = "橘猫", TypeId = 1, Weight = new(7.2f, 0), Length = new(0.42f, 0), Happy = new(100, 0), Healthy = new(100, 0), AdoptMs = now - 5 * 86_400_000L, RunAway = runAway,
         };
         var state = new PlayerState { Player = p, Cat = cat };
-        foreach (var (id, basic, count, inUse, cap, type, fill) in SampleItems)
+        foreach (var (id, basic, count, inUse, cap, type, fill) in newPlayer ? [] : SampleItems)
             state.Items.Add(new OwnedItem { Id = id + "_" + device, BasicItemId = basic, Count = count, BuyMs = now, InUse = inUse, FillCapacity = cap, FillType = type, FillItems = homeTutorial ? [] : [.. fill] });
         // A grooming brush, so that all four interactions can be played from the room's overlay.
-        state.Items.Add(new OwnedItem { Id = "i_brush_" + device, BasicItemId = "bi_shumaoshua", Count = 1, BuyMs = now, LifeTime = 30 });
+        if (!newPlayer) state.Items.Add(new OwnedItem { Id = "i_brush_" + device, BasicItemId = "bi_shumaoshua", Count = 1, BuyMs = now, LifeTime = 30 });
         await store.SaveAsync(state);
     }
 

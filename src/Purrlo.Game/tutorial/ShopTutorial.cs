@@ -25,8 +25,25 @@ public class ShopTutorial : TutorialBase, IShopTutorial
     protected override string strTutorialName => "shop";
     protected override void markDone(TutorialState state) => state.shop = 1;
 
+    /// <summary>The skip button's place: bottom right, in a strip the list gives up while the tutorial runs, so it
+    /// covers no row, no copy and none of the bars above.</summary>
+    public static Vector2 skipSize => new(200, 90);
+    public const float fSkipBottom = 36f;
+    public const float fSkipStrip = 124f;
+
+    public static Vector3 skipLocalPos
+    {
+        get
+        {
+            var screen = UiKit.ScreenSize;
+            return new Vector3(screen.X / 2 - 40 - skipSize.X / 2, -screen.Y / 2 + fSkipBottom + skipSize.Y / 2, 0);
+        }
+    }
+
     protected override void Start()
     {
+        shop?.setListBottomInset(fSkipStrip);
+        placeSkip();
         // The way back stays open: a player may leave the shop and meet the tutorial again next time.
         var back = shop?.Node.FindDeep("btnBack");
         if (back != null) base.showObj(back).Name = "btnBackCopy";
@@ -119,6 +136,7 @@ public class ShopTutorial : TutorialBase, IShopTutorial
                 handText?.Node.SetActive(false);
                 if (handAni != null && aniCtrlrHandRUD != null) handAni.Clip = aniCtrlrHandRUD;
                 transScrollTip?.SetActive(true);
+                placeSkip();
                 nWaitScroll = 1;
                 nCurTutorial = 2;
                 return;
@@ -178,19 +196,19 @@ public class ShopTutorial : TutorialBase, IShopTutorial
             var pos = copy.Position;
             setHandPos(new Vector3(pos.X + 150, pos.Y - 200, 0), false, null, 0, aniCtrlrHandUD);
         }
+        // The skip button stays the topmost tap target.
+        transSkip?.SetAsLastSibling();
         return copy;
     }
 
     /// <summary>
-    /// The skip button sits in the bottom corner, above the copies; when a row's copy lies there (a row at the
-    /// end of the list), it moves up just clear of the copy instead of covering its price.
+    /// The skip button sits in its strip below the list, above the copies; a copy that reaches into the strip (a
+    /// widget outside the list) moves it up just clear of the copy instead of under it.
     /// </summary>
     public void keepSkipClear(Node copy)
     {
         if (transSkip == null) return;
-        var screen = UiKit.ScreenSize;
-        transSkip.LocalPosition = new Vector3(screen.X / 2 - 150, -screen.Y / 2 + 90, 0);
-        transSkip.SetAsLastSibling();
+        placeSkip();
         Ui.ForceLayout();
         var c = copy.ScreenRect;
         var k = transSkip.ScreenRect;
@@ -199,6 +217,21 @@ public class ShopTutorial : TutorialBase, IShopTutorial
         // Screen rectangles count upwards from the bottom: the skip button's bottom goes above the copy's top.
         float scale = MathF.Max(0.0001f, transSkip.LossyScale.Y);
         transSkip.LocalPosition += new Vector3(0, (c.YMax - k.Y + 24) / scale, 0);
+    }
+
+    private void placeSkip()
+    {
+        if (transSkip == null) return;
+        transSkip.Size = skipSize;
+        transSkip.LocalPosition = skipLocalPos;
+        transSkip.SetAsLastSibling();
+    }
+
+    protected override void OnDestroy()
+    {
+        // The list takes its whole height back when the tutorial ends while the shop stays.
+        ShopScene.getInst()?.setListBottomInset(0);
+        base.OnDestroy();
     }
 
     public void onEatAbleTabClick(Toggle toggle)

@@ -106,9 +106,9 @@ public static class TutorialLayout
         txt.RichText = true;
         txt.LineSpacing = 1.2f;
         t.transScrollTip = scroll;
-        // Clear of the tabs and the top bar, and above the copies.
-        var screen = UiKit.ScreenSize;
-        t.transSkip!.LocalPosition = new Vector3(screen.X / 2 - 150, -screen.Y / 2 + 90, 0);
+        // Below the list (which gives up a strip for it while the tutorial runs), clear of the tabs and the top bar.
+        t.transSkip!.Size = ShopTutorial.skipSize;
+        t.transSkip.LocalPosition = ShopTutorial.skipLocalPos;
         t.transSkip.SetAsLastSibling();
         return n;
     }

@@ -170,8 +170,14 @@ public sealed class LifeRates
     public int SnacksPerDay { get; init; } = 5;
     public int TouchesPerVisit { get; init; } = 6;
     public int CardingsPerVisit { get; init; } = 6;
-    public int HairBallsPerCarding { get; init; } = 8;
-    public int HairBallsPerDay { get; init; } = 150;
+    /// <summary>
+    /// Hair balls a grooming visit may bring. The client sheds them by chance on every stroked frame of the cat's
+    /// enjoyment loops, whatever the enjoyment reports say (each outline point's chance falls by 0.7 with every ball
+    /// it sheds); a whole visit of stroking without a pause sheds about 100 to 160. The bound only stops made-up counts:
+    /// an honest count is kept whole, so the counter the player watched is what the server holds. Balls need a visit
+    /// that wore the tool, so the tool's life bounds how many visits bring them.
+    /// </summary>
+    public int HairBallsPerVisit { get; init; } = 240;
     /// <summary>The server ends an interaction this many seconds after it began (game time is scaled with the clock).</summary>
     public int VisitLimitSeconds { get; init; } = 120;
     /// <summary>The cat asks for attention again at most this often.</summary>

@@ -101,6 +101,8 @@ public sealed class PlayerState
     public PlayerLife Life { get; set; } = new();
     /// <summary>The interaction in progress; not stored.</summary>
     public Visit? Visit { get; set; }
+    /// <summary>A visit the server ended by its time limit, until the client's closing report (not stored).</summary>
+    public Visit? EndedVisit { get; set; }
     /// <summary>When the last interaction ended (not stored).</summary>
     public long LastVisitEndMs { get; set; }
 }

@@ -121,6 +121,46 @@ public sealed class InteractionServerTests
         Assert.Equal(balls + made, PlayerProfile.getInst().catHairBallCount);
     }
 
+    /// <summary>
+    /// A long grooming visit sheds far more balls than it has enjoyment reports; the count the player watched at
+    /// home is the one the server keeps (asked back through the exchange: balls left plus the gold paid for the rest).
+    /// </summary>
+    [Fact]
+    public async Task A_long_grooming_visit_keeps_on_the_server_every_ball_the_counter_showed()
+    {
+        await using var rig = await homeWithSeededPlayer();
+        var s = open<CatCardingScene>(rig, eScenes.eCatCarding);
+        s.rnd = new GameRandom(11);
+        s.catAni!.rnd = new GameRandom(11);
+        var c = InteractionRig.ScreenOf(s.transTouch!);
+        rig.Host.TouchDown(0, c);
+        rig.Host.RunFrame();
+        int i = 0;
+        // Well past 6 enjoyment reports of 8 balls, the old cap of a visit.
+        rig.Pump(() =>
+        {
+            rig.Host.TouchMove(0, c + new Vector2(MathF.Abs(i++ % 50 - 25) * 24 - 300, 0));
+            return s.nNewBallCount > 60 || s.bOver;
+        }, "hair balls", 60000);
+        rig.Host.TouchUp(0);
+        int made = s.nNewBallCount;
+        Assert.True(made > 60, "balls shed: " + made);
+        s.onBtnExit();
+        rig.Pump(() => rig.Active == "HomeScene" && SceneRig.InScene<BlockAll>().Count == 0, "home, answered");
+        var p = PlayerProfile.getInst();
+        long shown = p.catHairBallCount;
+        Assert.Equal(10 + made, shown);
+
+        int gold = p.nGoldCoin, rate = p.globalParm?.CatHairBallEx1Gold ?? 0;
+        Assert.True(rate > 0);
+        HairBallExchange.ShowDlg();
+        rig.Host.RunFrames(2);
+        HairBallExchange.current!.onBtnExchange();
+        rig.Pump(() => HairBallExchange.current == null && p.nGoldCoin > gold, "the exchange answer");
+        Assert.Equal(shown, p.catHairBallCount + (long)(p.nGoldCoin - gold) * rate);
+        Assert.Equal(shown % rate, p.catHairBallCount);
+    }
+
     [Fact]
     public async Task Play_ends_with_the_exit_and_the_server_closes_the_blocker()
     {

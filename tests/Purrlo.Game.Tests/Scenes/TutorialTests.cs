@@ -142,6 +142,101 @@ public class ShopTutorialTests
         Assert.Equal(1, PlayerProfile.getInst().ttState.shop);
     }
 
+    private static bool overlap((float x, float y, float xMax, float yMax) a, (float x, float y, float xMax, float yMax) b) =>
+        a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    private static (float x, float y, float xMax, float yMax) box(Node n)
+    {
+        var r = n.ScreenRect;
+        return (r.X, r.Y, r.XMax, r.YMax);
+    }
+
+    /// <summary>
+    /// The skip button covers none of the list's texts where they are drawn (inside the list's view), no copy, the
+    /// hand or the scroll hint, nor the top bar and the tabs; it stays on the screen.
+    /// </summary>
+    private static void skipCoversNothing(ShopTutorial t, string when)
+    {
+        Ui.ForceLayout();
+        var shopScene = SceneRig.One<ShopScene>();
+        var k = box(t.transSkip!);
+        var screen = UiKit.ScreenSize;
+        Assert.True(k.x >= 0 && k.y >= 0 && k.xMax <= screen.X && k.yMax <= screen.Y, when + ": the skip button off the screen " + k);
+        var view = box(shopScene.scrollRect!.Node);
+        Assert.False(overlap(k, view), when + ": the skip button " + k + " over the list " + view);
+        int texts = 0;
+        foreach (var label in shopScene.shopItemsParent!.GetComponentsInChildren<Label>(false))
+        {
+            if (string.IsNullOrEmpty(label.Text)) continue;
+            var r = box(label.Node);
+            if (!overlap(r, view)) continue; // scrolled out of the view: not drawn
+            var drawn = (MathF.Max(r.x, view.x), MathF.Max(r.y, view.y), MathF.Min(r.xMax, view.xMax), MathF.Min(r.yMax, view.yMax));
+            texts++;
+            Assert.False(overlap(k, drawn), when + ": the skip button over \"" + label.Text + "\"");
+        }
+        Assert.True(texts > 4, when + ": the list's texts in view: " + texts);
+        foreach (var c in t.Node.Children.Where(c => c != t.transSkip && c.ActiveSelf && (!t.lstInterItems.Contains(c) || c == t.transHand || c == t.transScrollTip)))
+            Assert.False(overlap(k, box(c)), when + ": the skip button over " + c.Name);
+        foreach (var bar in new[] { "topBar", "tabs" })
+            Assert.False(overlap(k, box(shopScene.Node.FindDeep(bar)!)), when + ": the skip button over " + bar);
+        Assert.True(t.Node.Children.Count - 1 == t.transSkip!.SiblingIndex, when + ": the skip button under " + string.Join(",", t.Node.Children.Select(c => c.Name + (c.IsDestroyed ? "(x)" : ""))));
+    }
+
+    private static readonly ShopItem[] LongDailyList =
+    [
+        .. Catalogue,
+        .. Enumerable.Range(0, 8).Select(i => offer("filler" + i, "猫窝" + (char)('甲' + i), BasicItem.eItemMainType.eDaily, BasicItem.eItemSubType.eNest)),
+    ];
+
+    [Fact]
+    public async Task The_skip_button_covers_no_row_text_copy_or_bar_on_any_step_and_wherever_the_list_is_scrolled()
+    {
+        await using var rig = SceneRig.Offline(MySceneManager.eScenes.eShop, p =>
+        {
+            ShopScene.allShopItems.Clear();
+            ShopScene.allShopItems.AddRange(LongDailyList);
+            p.myCat = new MyCat(Msg.MyCat("mc1", new Msg.Cat("cat-1")));
+            p.nGoldCoin = 500;
+            p.ttState.shop = 0;
+        });
+        rig.Host.RunFrames(3);
+        var t = tutorial()!;
+        var shopScene = SceneRig.One<ShopScene>();
+        var sv = shopScene.scrollRect!;
+        float fullHeight = sv.Node.Size.Y;
+        Assert.True(sv.Content!.Size.Y > fullHeight, "a list longer than its view");
+        foreach (float at in new[] { 1f, 0.5f, 0f })
+        {
+            sv.VerticalNormalizedPosition = at;
+            rig.Host.RunFrame();
+            skipCoversNothing(t, "scrolled to " + at);
+        }
+        sv.VerticalNormalizedPosition = 1;
+        // Every step: the four supplies (each scrolled into view), the food tab, the food and the scroll hint.
+        var daily = shopScene.allEntries().Select(e => e.item!).Where(i => ShopTutorial.strContainerCodes.Contains(i.strCodeName)).ToList();
+        foreach (var item in daily)
+        {
+            Assert.Equal(item.strName, pointedAt());
+            skipCoversNothing(t, item.strName);
+            buy(rig, item.strCodeName);
+        }
+        skipCoversNothing(t, "the food tab");
+        rig.Click(t.Node.Children.Single(c => c.GetComponent<Toggle>() != null));
+        rig.Host.RunFrames(2);
+        foreach (var code in new[] { "tunnayumaoliang", "baikaishui" })
+        {
+            skipCoversNothing(t, code);
+            buy(rig, code);
+        }
+        Assert.True(t.transScrollTip!.ActiveSelf);
+        skipCoversNothing(t, "the scroll hint");
+        // The list gives its strip back when the tutorial ends.
+        t.onBtnSkip();
+        rig.Host.RunFrame();
+        Assert.Null(tutorial());
+        Assert.Equal(fullHeight + ShopTutorial.fSkipStrip, sv.Node.Size.Y, 1);
+    }
+
     [Fact]
     public async Task What_the_player_already_owns_is_skipped()
     {

@@ -398,12 +398,12 @@ public class PlayRulesTests
         Do(r, s, C2S.CatCardingOk, T0, brush.Id);
         Do(r, s, C2S.CatCardingOk, T0, brush.Id);
         var over = Do(r, s, C2S.CatInteractiveOver, T0, TextArgs.CatCardingOverJson(500));
-        Assert.Equal(2 * Cat.Life.HairBallsPerCarding, s.Player.HairBalls);
-        Assert.NotEmpty(over.Refusals);
+        Assert.Equal(Cat.Life.HairBallsPerVisit, s.Player.HairBalls);
+        Assert.Equal([$"catInteractiveOver: 500 hair balls claimed, {Cat.Life.HairBallsPerVisit} allowed"], over.Refusals);
         // Strokes of a visit that never wore the tool bring no hair balls.
         Do(r, s, C2S.CatCardingOk, T0, brush.Id);
-        Do(r, s, C2S.CatInteractiveOver, T0, TextArgs.CatCardingOverJson(2));
-        Assert.Equal(2 * Cat.Life.HairBallsPerCarding, s.Player.HairBalls);
+        Assert.NotEmpty(Do(r, s, C2S.CatInteractiveOver, T0, TextArgs.CatCardingOverJson(2)).Refusals);
+        Assert.Equal(Cat.Life.HairBallsPerVisit, s.Player.HairBalls);
 
         var fish = Buy(r, s, "s_xiaoyugan", 2, T0);
         var feed = Answer<S2C_MSG_FeedCatRsp>(Do(r, s, C2S.FeedCatOk, T0, fish.Id), S2C.FeedCatRsp);
@@ -505,6 +505,55 @@ public class PlayRulesTests
         Assert.Equal(2, rsp.Gold);
         Assert.Equal(5, rsp.CurHairBall);
         Assert.True(ex.Sent(S2C.SvrRspOver));
+    }
+
+    /// <summary>
+    /// The client counts every ball its strokes shed, whether or not the cat's enjoyment was reported as extended:
+    /// an honest visit's count is kept whole, however few or many enjoyment reports it had, and on any day.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 29)]
+    [InlineData(3, 29)]
+    [InlineData(6, 159)]
+    [InlineData(1, 1)]
+    public void A_grooming_visit_that_wore_the_tool_keeps_every_ball_its_strokes_shed(int cardings, int balls)
+    {
+        var r = NewRules();
+        var s = NewState(5000);
+        LoveRules.Add(s.Player, Cat, 45);
+        var brush = Buy(r, s, "s_shumaoshua", 1, T0);
+        // Three visits on the same day, each kept whole.
+        for (int visit = 1; visit <= 3; visit++)
+        {
+            long t = T0 + visit * 120_000L;
+            Do(r, s, C2S.CatInteractive, t, [null]);
+            Assert.NotNull(s.Visit);
+            Do(r, s, C2S.CatCardingToolLifeChange, t, brush.Id);
+            for (int i = 0; i < cardings; i++) Do(r, s, C2S.CatCardingOk, t, brush.Id);
+            var over = Do(r, s, C2S.CatInteractiveOver, t + 30_000, TextArgs.CatCardingOverJson(balls));
+            Assert.Empty(over.Refusals);
+            Assert.Equal(visit * balls, s.Player.HairBalls);
+        }
+    }
+
+    [Fact]
+    public void Hair_balls_reported_after_the_server_ended_the_visit_by_its_time_limit_are_kept_once()
+    {
+        var r = NewRules();
+        var s = NewState(5000);
+        LoveRules.Add(s.Player, Cat, 45);
+        var brush = Buy(r, s, "s_shumaoshua", 1, T0);
+        Do(r, s, C2S.CatInteractive, T0, [null]);
+        Do(r, s, C2S.CatCardingToolLifeChange, T0, brush.Id);
+        Assert.True(r.Tick(s, T0 + Cat.Life.VisitLimitSeconds * 1000L).Sent(S2C.CatInteractiveOver));
+        Assert.Null(s.Visit);
+        // The scene leaves on that push and reports what it shed.
+        long after = T0 + Cat.Life.VisitLimitSeconds * 1000L + 2_500;
+        Assert.Empty(Do(r, s, C2S.CatInteractiveOver, after, TextArgs.CatCardingOverJson(40)).Refusals);
+        Assert.Equal(40, s.Player.HairBalls);
+        // The ended visit counts once: a second report has no visit that wore the tool.
+        Assert.NotEmpty(Do(r, s, C2S.CatInteractiveOver, after + 1_000, TextArgs.CatCardingOverJson(40)).Refusals);
+        Assert.Equal(40, s.Player.HairBalls);
     }
 
     [Fact]

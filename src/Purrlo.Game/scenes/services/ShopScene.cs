@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using Purrlo.Engine;
@@ -76,6 +77,35 @@ public partial class ShopScene : MyNetSceneBase
     {
         if (ReferenceEquals(Inst, this)) Inst = null;
         base.OnDestroy();
+    }
+
+    private float _fListBottomInset;
+
+    /// <summary>
+    /// Raises the bottom of the item list by <paramref name="fInset"/> (0 gives the whole height back), keeping its
+    /// top and the rows where they stand: the shop tutorial keeps a strip below the list for its skip button.
+    /// </summary>
+    public void setListBottomInset(float fInset)
+    {
+        var view = scrollRect?.Node;
+        var card = view?.Parent;
+        if (view == null || card == null) return;
+        float d = MathF.Max(0, fInset) - _fListBottomInset;
+        if (d == 0) return;
+        _fListBottomInset += d;
+        float pos = scrollRect!.VerticalNormalizedPosition;
+        var shadow = card.Parent?.Children.FirstOrDefault(c => c.Name == card.Name + "Shadow");
+        foreach (var n in new[] { card, shadow })
+        {
+            if (n == null) continue;
+            n.Size -= new Vector2(0, d);
+            n.LocalPosition += new Vector3(0, d / 2, 0);
+        }
+        view.Size -= new Vector2(0, d);
+        // The view's top stays on screen; the content, hung from it, moves with it.
+        if (scrollRect.Content != null) scrollRect.Content.LocalPosition -= new Vector3(0, d / 2, 0);
+        Layout.Update(Node);
+        scrollRect.VerticalNormalizedPosition = pos;
     }
 
     private IEnumerable<Toggle> tabs()

@@ -25,6 +25,8 @@ public sealed partial class PlayRules
         }
         if (s.Visit is { } v && nowMs - v.StartMs >= VisitLimitMs)
         {
+            // The client reports the visit's hair balls when it has left the scene, after this.
+            s.EndedVisit = v;
             s.Visit = null;
             s.LastVisitEndMs = nowMs;
             if (live) o.Emit(S2C.CatInteractiveOver);

@@ -268,6 +268,7 @@ public sealed partial class PlayRules
         if (no is null)
         {
             s.Visit = new Visit { StartMs = now };
+            s.EndedVisit = null;
         }
         else o.Refuse("catInteractive: " + no);
         o.Emit(S2C.CatInteractive, no is null, s.Player.HairBalls.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -280,9 +281,10 @@ public sealed partial class PlayRules
         {
             if (TextArgs.TryParseCatCardingOver(text, out int balls))
             {
-                // Hair balls come only from a grooming visit that wore the tool, a few per stroke, a bounded number a day.
-                var today = VisitFor(s, now) is { ToolWorn: true } v ? v : null;
-                int allowed = Math.Min((today?.Cardings ?? 0) * _r.HairBallsPerCarding, Math.Max(0, _r.HairBallsPerDay - s.Life.Today.HairBalls));
+                // Hair balls come only from a grooming visit that wore the tool, up to what strokes can shed in one visit.
+                var visit = s.Visit ?? s.EndedVisit;
+                VisitFor(s, now); // the day's counts roll over first
+                int allowed = visit is { ToolWorn: true } ? _r.HairBallsPerVisit : 0;
                 int n = Math.Clamp(balls, 0, allowed);
                 if (n < balls) o.Refuse($"catInteractiveOver: {balls} hair balls claimed, {allowed} allowed");
                 if (n > 0)
@@ -294,6 +296,7 @@ public sealed partial class PlayRules
             }
             else o.Refuse("catInteractiveOver: unreadable text");
         }
+        s.EndedVisit = null;
         if (s.Visit is not null)
         {
             s.Visit = null;
