@@ -51,7 +51,7 @@ public class HomeOnlineTests
         return p.lstCircls.Count(c => ReferenceEquals(c.Sprite, full));
     }
 
-    private static void Pour(SceneRig rig, MyDailyItemMgr panel, string myItemId)
+    internal static void Pour(SceneRig rig, MyDailyItemMgr panel, string myItemId)
     {
         panel.onMainItemIconClick();
         rig.Host.RunFrame();

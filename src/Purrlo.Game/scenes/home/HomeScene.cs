@@ -75,8 +75,8 @@ public partial class HomeScene : MyNetSceneBase
     /// <summary>Every draw of the room (sleep places, sayings, scratches); tests put in a scripted source.</summary>
     public IGameRandom rnd = GameRandom.Shared;
 
-    /// <summary>The local time the skies follow; tests set it.</summary>
-    public Func<DateTime> localNow = () => DateTime.Now;
+    /// <summary>The local time the skies follow (the game's wall clock); tests set it.</summary>
+    public Func<DateTime> localNow = MyExtension.getCurLocalDateTime;
 
     private static Vector3? _vScreenCenter;
 
