@@ -21,7 +21,7 @@ public partial class HomeScene : MyNetSceneBase
     public const string strTipPlusLovePath = "Prefabs/TipPlusLove";
     public const string strLoveLevelUpgradePath = "Prefabs/LoveLevelUpgrade";
     /// <summary>Real seconds for which the love level notice's OK ignores taps after it opened.</summary>
-    public const float fLoveLevelUpgradeTapGuard = 0.8f;
+    public const float fLoveLevelUpgradeTapGuard = 1f;
     public const string strCheckInPath = "Prefabs/CheckIn";
     public const string strShowCatInfoPath = "Prefabs/ShowCatInfo";
     public const string strHomeTutorialPath = "Prefabs/HomeTutorial";
