@@ -27,6 +27,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The remote asset catalogue on the same port.</summary>
     public Uri AssetsUri => new(_server.BaseUri, "/assets/");
 
+    /// <summary>
+    /// The clock the game must judge "now" and "today" by: the server's game clock while it runs faster than real
+    /// time (its task and check-in times are stamped on it), else null (the device's own clock).
+    /// </summary>
+    public TimeProvider? SpedUpClock => _server.TimeScale == 1 ? null : _server.GameClock;
+
     public static async Task<EmbeddedServer> StartAsync(string dataDir, string? remoteAssetsDir, string password, bool realName, double timeScale = 1)
     {
         Directory.CreateDirectory(dataDir);

@@ -85,6 +85,11 @@ public static class Program
                 // The pictures come from the server logged in to (the embedded one, or a developer's debug server).
                 if (options.RemoteCatalog is null) settings.remoteCatalogUrl = null;
                 host.Runtime.Log.Info($"Embedded server on {server.SocketIoUri} (log {server.LogPath})");
+                if (server.SpedUpClock is { } clock)
+                {
+                    host.Runtime.WallClock.Follow(clock);
+                    host.Runtime.Log.Info($"The game's clock follows the embedded server's, {options.ServerTimeScale:0.###} times real time");
+                }
             }
             else if (serverProblem is null)
             {

@@ -45,6 +45,12 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Where the later rules register their events.</summary>
     public EventRouter Router { get; }
 
+    /// <summary>The clock of the game rules: the options' clock, sped up by <see cref="TimeScale"/>.</summary>
+    public TimeProvider GameClock => _ctx.Clock;
+
+    /// <summary>How much faster than real time the game clock runs (1 = real time).</summary>
+    public double TimeScale => _ctx.Options.TimeScale;
+
     internal GameContext Context => _ctx;
 
     /// <summary>The single-process server's own SQLite store.</summary>

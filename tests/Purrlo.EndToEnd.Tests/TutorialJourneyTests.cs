@@ -72,6 +72,8 @@ public class TutorialJourneyTests
         for (int guard = 0; guard < 5 && game.MsgBoxes.Count > 0; guard++)
         {
             notices.Add(game.TopMsgBoxText ?? "");
+            // A love level's notice lets its OK react only a moment after it opened.
+            game.RunSeconds(HomeScene.fLoveLevelUpgradeTapGuard);
             game.AnswerTopMsgBox();
             game.RunFrames(3);
         }

@@ -52,6 +52,37 @@ public class ServicesTests : EngineTest
         Assert.Same(tz, WallClock.TimeZone);
     }
 
+    /// <summary>A clock that a test moves by hand.</summary>
+    sealed class HandClock(DateTimeOffset now) : TimeProvider
+    {
+        public DateTimeOffset Now = now;
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    [Fact]
+    public void AFollowedClockIsReadAfreshUntilTheClockIsSetAgain()
+    {
+        var tz = TimeZoneInfo.CreateCustomTimeZone("p2", TimeSpan.FromHours(2), "p2", "p2");
+        var other = new HandClock(new DateTimeOffset(2030, 6, 1, 21, 30, 0, TimeSpan.Zero));
+        WallClock.Follow(other, tz);
+        Assert.Equal(new DateTime(2030, 6, 1, 23, 30, 0), WallClock.Now);
+        // Frames do not move it; the followed clock does, past midnight in the zone.
+        Host.RunSeconds(5);
+        Assert.Equal(other.Now, WallClock.UtcNow);
+        other.Now = other.Now.AddHours(1);
+        Assert.Equal(new DateTime(2030, 6, 2, 0, 30, 0), WallClock.Now);
+        Assert.Equal(other.Now.ToUnixTimeMilliseconds(), WallClock.UtcNowMs);
+        // Shift moves only a set clock.
+        WallClock.Shift(TimeSpan.FromDays(3));
+        Assert.Equal(other.Now, WallClock.UtcNow);
+
+        WallClock.Set(new DateTimeOffset(2025, 1, 1, 0, 0, 0, TimeSpan.Zero), tz);
+        other.Now = other.Now.AddDays(10);
+        Host.RunSeconds(1);
+        Assert.InRange(WallClock.UtcNowMs - new DateTimeOffset(2025, 1, 1, 0, 0, 1, TimeSpan.Zero).ToUnixTimeMilliseconds(), 0, 50);
+        Assert.Null(EngineRuntime.Current.WallClock.Followed);
+    }
+
     [Fact]
     public void PostsFromOtherThreadsRunInTheNextFrameOnTheMainThread()
     {

@@ -84,10 +84,14 @@ public static class Time
     public static double GameTime => T.GameTime;
 }
 
-/// <summary>The wall clock of one engine: the system clock, or a set instant that advances with game time.</summary>
+/// <summary>
+/// The wall clock of one engine: the system clock, a set instant that advances with game time, or another clock
+/// followed (a game server's that runs faster than real time).
+/// </summary>
 public sealed class WallClockState
 {
     private DateTimeOffset? _fixedUtc;
+    private TimeProvider? _followed;
     private double _gameTimeAtSet;
     private readonly EngineRuntime _rt;
     private double _advanced;
@@ -106,6 +110,7 @@ public sealed class WallClockState
     /// <summary>Fixes the clock at an instant and zone; from then on it advances with game time.</summary>
     public void Set(DateTimeOffset utc, TimeZoneInfo? timeZone = null)
     {
+        _followed = null;
         _fixedUtc = utc.ToUniversalTime();
         _gameTimeAtSet = _advanced;
         if (timeZone != null) TimeZone = timeZone;
@@ -117,10 +122,26 @@ public sealed class WallClockState
         if (_fixedUtc != null) _fixedUtc = _fixedUtc.Value + by;
     }
 
+    /// <summary>
+    /// From now on the time is <paramref name="clock"/>'s (read afresh each time; it must be safe to read from this
+    /// thread), in this clock's zone or <paramref name="timeZone"/>. A later <see cref="Set"/> fixes the clock again.
+    /// </summary>
+    public void Follow(TimeProvider clock, TimeZoneInfo? timeZone = null)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        _followed = clock;
+        _fixedUtc = null;
+        if (timeZone != null) TimeZone = timeZone;
+    }
+
     public bool IsFixed => _fixedUtc != null;
 
+    /// <summary>The clock followed, if any.</summary>
+    public TimeProvider? Followed => _followed;
+
     public DateTimeOffset UtcNow =>
-        _fixedUtc is { } f ? f + TimeSpan.FromSeconds(_advanced - _gameTimeAtSet) : DateTimeOffset.UtcNow;
+        _followed is { } c ? c.GetUtcNow()
+        : _fixedUtc is { } f ? f + TimeSpan.FromSeconds(_advanced - _gameTimeAtSet) : DateTimeOffset.UtcNow;
 
     /// <summary>Local date-time in the clock's time zone.</summary>
     public DateTime Now => TimeZoneInfo.ConvertTimeFromUtc(UtcNow.UtcDateTime, TimeZone);
@@ -142,5 +163,6 @@ public static class WallClock
     public static TimeZoneInfo TimeZone => W.TimeZone;
     public static void Set(DateTimeOffset utc, TimeZoneInfo tz) => W.Set(utc, tz);
     public static void Shift(TimeSpan by) => W.Shift(by);
+    public static void Follow(TimeProvider clock, TimeZoneInfo? tz = null) => W.Follow(clock, tz);
     public static DateTime ToLocal(long unixMs) => W.ToLocal(unixMs);
 }

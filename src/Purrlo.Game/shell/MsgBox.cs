@@ -24,7 +24,22 @@ public class MsgBox : Behaviour
     public Node? transPanel;
     public float fPanelExtraHeight;
 
-    protected override void Start() => InitValues();
+    /// <summary>
+    /// For how long (real seconds) after the box appeared its OK ignores taps: a box that opens by itself while the
+    /// player is tapping (a love level's notice over the supply list) is not closed, unread, by the next tap meant
+    /// for what lies under it. 0 reacts at once.
+    /// </summary>
+    public float fIgnoreTapsFor;
+    private float _tShown;
+
+    /// <summary>The box opened less than <see cref="fIgnoreTapsFor"/> ago.</summary>
+    public bool isIgnoringTaps => fIgnoreTapsFor > 0 && Time.RealtimeSinceStartup - _tShown < fIgnoreTapsFor;
+
+    protected override void Start()
+    {
+        _tShown = Time.RealtimeSinceStartup;
+        InitValues();
+    }
 
     public virtual void InitValues()
     {
@@ -87,5 +102,9 @@ public class MsgBox : Behaviour
     public void setOkBtnText(string strText) => setBtnText(btnOk, strText);
     public void setCancelBtnText(string strText) => setBtnText(btnCancel, strText);
 
-    public void onBtnDestroySelf() => Node.Destroy(Node);
+    public void onBtnDestroySelf()
+    {
+        if (isIgnoringTaps) return;
+        Node.Destroy(Node);
+    }
 }

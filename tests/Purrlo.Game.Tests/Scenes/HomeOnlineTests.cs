@@ -1,3 +1,4 @@
+using Purrlo.Engine;
 using Purrlo.Server;
 using Purrlo.Server.Game;
 using Purrlo.Server.Store;
@@ -13,7 +14,7 @@ public class HomeOnlineTests
     /// <summary>The same player; with <paramref name="homeTutorial"/> 0 the home tutorial is still to come, and
     /// <paramref name="filled"/> fills the three containers; <paramref name="awayHours"/> is how long ago the
     /// server last lived the cat's time (its next login catches that time up).</summary>
-    internal static async Task SeedPlayer(string dir, string device, int homeTutorial, bool filled = false, int awayHours = 0)
+    internal static async Task SeedPlayer(string dir, string device, int homeTutorial, bool filled = false, int awayHours = 0, int love = 10, int level = 1)
     {
         Directory.CreateDirectory(dir);
         using var store = new GameStore(Path.Combine(dir, GameServer.StoreFileName));
@@ -22,7 +23,7 @@ public class HomeOnlineTests
         {
             Player = new Player
             {
-                Id = "p_home_" + device, DeviceId = device, CreatedMs = now - 86_400_000L, Gold = 300, Love = 10, CurLoveLevel = 1, OnceMaxLoveLevel = 1,
+                Id = "p_home_" + device, DeviceId = device, CreatedMs = now - 86_400_000L, Gold = 300, Love = love, CurLoveLevel = level, OnceMaxLoveLevel = level,
                 FirstCatTutorial = true, ParkTutorial = 1, ShopTutorial = 1, HomeTutorial = homeTutorial, FeedCatTutorial = 1, CheckInDays = 1, CheckInLastMs = now,
             },
             Cat = new Purrlo.Server.Game.Cat
@@ -51,7 +52,7 @@ public class HomeOnlineTests
         return p.lstCircls.Count(c => ReferenceEquals(c.Sprite, full));
     }
 
-    private static void Pour(SceneRig rig, MyDailyItemMgr panel, string myItemId)
+    internal static void Pour(SceneRig rig, MyDailyItemMgr panel, string myItemId)
     {
         panel.onMainItemIconClick();
         rig.Host.RunFrame();
@@ -103,6 +104,59 @@ public class HomeOnlineTests
         rig.Host.RunFrames(2);
         Assert.Empty(SceneRig.InScene<WaitInteractive>());
         Assert.True(home.isCatSleeping());
+    }
+
+    [Fact]
+    public async Task The_level_up_notice_of_a_pour_stays_open_through_the_next_tap_on_the_same_supply()
+    {
+        HomeScene.bWellcomeDone = true;
+        HomeScene.nShowCheckIn = 1;
+        HomeScene.nShowRanaway = 1;
+        // One love short of level 1: the next pour of water raises it.
+        await using var rig = await SceneRig.OnlineAsync(seedStore: (dir, device) => SeedPlayer(dir, device, homeTutorial: 1, love: 9, level: 0));
+        rig.Login();
+        rig.Pump(() => rig.Active == "HomeScene" && SceneRig.InScene<HomeScene>().Count == 1, "home", 30000);
+        rig.Host.RunFrames(70);
+        var home = SceneRig.One<HomeScene>();
+        var p = PlayerProfile.getInst();
+        // The room on its containers' page, the drinker's list open.
+        home.mainBKImg!.moveFirstPage();
+        rig.Pump(() => !home.mainBKImg.isMoving(), "the room at the containers");
+        var panel = home.myDrinker!;
+        panel.onMainItemIconClick();
+        rig.Host.RunFrame();
+        var row = panel.fillItemsParent!.Children.Select(r => r.GetComponent<MyItemUI>()).First(r => r?.item?.strMyItemID == "i_water")!;
+        Ui.ForceLayout();
+        var at = row.Node.ScreenCenter;
+        rig.TapAt(at);
+        rig.Pump(() => SceneRig.InScene<MsgBox>().Any(b => b.Node.Name == "LoveLevelUpgrade"), "the level-up notice");
+        Assert.Equal(1, p.nOnceMaxLoveLevel);
+        Assert.Equal(4, p.getItemByMyItemID("i_water")!.nCount);
+        var notice = SceneRig.InScene<MsgBox>().Single(b => b.Node.Name == "LoveLevelUpgrade");
+        Assert.Contains("抚摸", notice.txtMsg!.Text, StringComparison.Ordinal);
+
+        // The player taps the water again at once: the notice's OK lies over the row and takes the tap, and the
+        // notice stays.
+        rig.Host.RunFrames(2);
+        Ui.ForceLayout();
+        Assert.True(Ui.RaycastTop(at)?.Node is { } hit && (hit == notice.btnOk!.Node || hit.IsChildOf(notice.btnOk.Node)),
+            "the notice's OK over the row: " + Ui.RaycastTop(at)?.Node?.Name + " at " + at + " ok " + notice.btnOk!.Node.ScreenRect);
+        rig.TapAt(at);
+        rig.Host.RunFrames(3);
+        Assert.False(notice.IsDestroyed);
+        Assert.Equal(4, p.getItemByMyItemID("i_water")!.nCount);
+
+        // Read, it closes with its OK; the row pours again.
+        rig.Host.RunSeconds(HomeScene.fLoveLevelUpgradeTapGuard);
+        rig.Click(notice.btnOk!.Node);
+        rig.Host.RunFrames(2);
+        Assert.True(notice.IsDestroyed);
+        rig.Pump(() => !home.bWaitForNet && SceneRig.InScene<BlockAll>().Count == 0, "the end of the first pour");
+        if (!panel.isListOpen()) panel.onMainItemIconClick();
+        rig.Host.RunFrame();
+        Ui.ForceLayout();
+        rig.TapAt(row.Node.ScreenCenter);
+        rig.Pump(() => p.getItemByMyItemID("i_water")!.nCount == 3 && !home.bWaitForNet, "the second pour");
     }
 
     [Fact]

@@ -176,6 +176,11 @@ public class HomeSceneTests
         Assert.Equal("恭喜解锁道具：四级货，五级货\n\n恭喜解锁行为：动作shumao，动作doumao", box.txtMsg!.Text);
         Assert.Equal(0, f.Profile.nLastMaxLoveLevelChanged);
         Assert.Equal(0, f.Profile.nLastLoveLevelChanged);
+        // A tap just after it opened (the player still tapping what lies under it) leaves it open.
+        f.Rig.Click(box.btnOk!.Node);
+        f.Frames(3);
+        Assert.Same(box, Assert.Single(SceneRig.InScene<MsgBox>()));
+        f.Rig.Host.RunSeconds(HomeScene.fLoveLevelUpgradeTapGuard);
         f.Rig.Click(box.btnOk!.Node);
         f.Frames(3);
         Assert.Empty(SceneRig.InScene<MsgBox>());

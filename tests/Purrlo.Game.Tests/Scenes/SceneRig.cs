@@ -54,17 +54,20 @@ public sealed class SceneRig : IAsyncDisposable
     /// A game and the real server; call <see cref="Login"/> to start playing. <paramref name="seedStore"/> may write
     /// players into the server's data folder before the server starts.
     /// </summary>
-    public static async Task<SceneRig> OnlineAsync(string? deviceId = null, SceneRig? sameServerAs = null, Func<string, string, Task>? seedStore = null)
+    public static async Task<SceneRig> OnlineAsync(string? deviceId = null, SceneRig? sameServerAs = null, Func<string, string, Task>? seedStore = null,
+        Action<ServerOptions>? configure = null)
     {
         var rig = new SceneRig(deviceId, sameServerAs?.Root);
         Assert.True(File.Exists(Path.Combine(ArtDir, "Remote", "catalog.json")), "the art must be baked first: " + ArtDir);
         if (seedStore != null && sameServerAs == null) await seedStore(Path.Combine(rig.Root, "server"), rig.DeviceId);
-        rig.Server = sameServerAs?.Server ?? await GameServer.StartAsync(new ServerOptions
+        var options = new ServerOptions
         {
             Port = 0,
             DataDir = Path.Combine(rig.Root, "server"),
             AssetsDir = Path.Combine(ArtDir, "Remote"),
-        });
+        };
+        configure?.Invoke(options);
+        rig.Server = sameServerAs?.Server ?? await GameServer.StartAsync(options);
         rig._ownsServer = sameServerAs == null;
         rig.startHost(null);
         AssetSettings.RemoteCatalogUrl = new Uri(rig.Server.BaseUri, "/assets/").AbsoluteUri;

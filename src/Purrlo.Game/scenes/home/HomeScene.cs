@@ -20,6 +20,8 @@ public partial class HomeScene : MyNetSceneBase
     public const string strMiaoPath = "Prefabs/Miao";
     public const string strTipPlusLovePath = "Prefabs/TipPlusLove";
     public const string strLoveLevelUpgradePath = "Prefabs/LoveLevelUpgrade";
+    /// <summary>Real seconds for which the love level notice's OK ignores taps after it opened.</summary>
+    public const float fLoveLevelUpgradeTapGuard = 1f;
     public const string strCheckInPath = "Prefabs/CheckIn";
     public const string strShowCatInfoPath = "Prefabs/ShowCatInfo";
     public const string strHomeTutorialPath = "Prefabs/HomeTutorial";
@@ -75,8 +77,8 @@ public partial class HomeScene : MyNetSceneBase
     /// <summary>Every draw of the room (sleep places, sayings, scratches); tests put in a scripted source.</summary>
     public IGameRandom rnd = GameRandom.Shared;
 
-    /// <summary>The local time the skies follow; tests set it.</summary>
-    public Func<DateTime> localNow = () => DateTime.Now;
+    /// <summary>The local time the skies follow (the game's wall clock); tests set it.</summary>
+    public Func<DateTime> localNow = MyExtension.getCurLocalDateTime;
 
     private static Vector3? _vScreenCenter;
 

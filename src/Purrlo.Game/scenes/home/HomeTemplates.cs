@@ -199,6 +199,9 @@ public static class HomeTemplates
         box.nMinTxtHeight = minH;
         box.transPanel = panel;
         box.fPanelExtraHeight = topPad + bottom;
+        // It opens on the answer to a pour, often while the player taps the same supply again; its OK lies over
+        // the supply list's row, and the next tap must not close it unread.
+        box.fIgnoreTapsFor = HomeScene.fLoveLevelUpgradeTapGuard;
         box.btnOk = UiKit.Button(panel, "btnOk", "太棒了", new Vector2(400, 122), UiKit.Peach, default, box.onBtnDestroySelf);
         ShellTemplates.anchored(box.btnOk.Node, EdgeAnchor.eEdge.eBottom, 115f);
         return root;
