@@ -220,6 +220,43 @@ public class DailyContainerTests
         Assert.Empty(SceneRig.InScene<BlockAll>());
     }
 
+    public static TheoryData<string, string, string, string, int, string> WarningCycles => new()
+    {
+        // container, what is poured, fill type, the unit, capacity, the cat message that uses the unit up
+        { "m-bowl", "m-food", "eFood", "bi_jiroumaoliang", 4, "eat" },
+        { "m-drinker", "m-water", "eWater", "bi_baikaishui", 3, "drink" },
+        { "m-litterbox", "m-litter", "eLitter", "bi_pengruntumaosha", 3, "shit" },
+    };
+
+    /// <summary>
+    /// The sign follows what the container holds: on while it is empty, off once a pour's answer puts a unit in,
+    /// on again when the cat's message reports the unit used up (a hungry cat eats the portion at once).
+    /// </summary>
+    [Theory, MemberData(nameof(WarningCycles))]
+    public async Task The_warning_goes_when_a_container_is_filled_and_comes_back_when_it_empties(string containerId, string pouredId, string fillType, string unit, int cap, string used)
+    {
+        await using var f = await OpenAsync(p => p.getItemByMyItemID(containerId)!.fillInfo = new FillInfo(Msg.FillInfo(new Msg.Fill(cap, fillType))));
+        f.Frames(2);
+        var panel = f.Home.allPanels().Single(x => x.myContainerItem!.strMyItemID == containerId);
+        var basic = f.Profile.getItemByMyItemID(containerId)!;
+        var item = new Msg.Item(basic.strBasicItemID, basic.eSubType.ToString(), basic.eMainType.ToString(), Name: basic.strName, Code: basic.strCodeName);
+        Assert.True(panel.imgWarning!.Node.ActiveSelf);
+
+        f.Home.onUseItemRsp(null!, UseItemRsp((pouredId, 2, null, false), (containerId, 1, new Msg.Fill(cap, fillType, unit), true), love: 11), []);
+        f.Frames();
+        Assert.Equal(1, Full(panel));
+        Assert.False(panel.imgWarning.Node.ActiveSelf);
+
+        var b = Purrlo.Protocol.Wire.NewBuilder();
+        var info = Msg.MyItem(b, containerId, item, 1, true, new Msg.Fill(cap, fillType));
+        var t = b.CreateString(used);
+        var bytes = Purrlo.Protocol.Wire.Finish(b, PurrloMsg.MSG_CatMsg.CreateMSG_CatMsg(b, default, default, 5, 0, 0, 0, 0, false, default, t, default, info, false));
+        f.Home.onOneCatMsg(null!, new SocketPacket([bytes], ""), []);
+        f.Frames();
+        Assert.Equal(0, Full(panel));
+        Assert.True(panel.imgWarning.Node.ActiveSelf);
+    }
+
     [Fact]
     public async Task A_cat_message_that_changes_a_container_redraws_its_panel()
     {

@@ -378,6 +378,29 @@ public class HomePanelsTests
         Assert.Null(CheckIn.getInst());
     }
 
+    public static TheoryData<bool, double, bool> CheckInStates => new()
+    {
+        // the server's IsTodayDone, LastT in days from now, the button shows done
+        { true, 0, true },
+        { true, -0.4, true },   // earlier today (10:00 - 0.4 d = 00:24)
+        { true, -1, false },    // yesterday: a new day
+        { true, 1, true },      // a server clock ahead of the device's (the embedded server sped up): still done
+        { true, 3.5, true },
+        { false, 0, false },
+        { false, 1, false },
+    };
+
+    [Theory, MemberData(nameof(CheckInStates))]
+    public async Task The_check_in_button_looks_done_exactly_while_today_is_done(bool isTodayDone, double lastDays, bool showsDone)
+    {
+        await using var rig = home(new Setup { CheckIn = (2, isTodayDone, Now.AddDays(lastDays).ToUnixTimeMilliseconds()) });
+        var panel = openCheckIn(rig);
+        var btn = panel.btnCheckIn!;
+        Assert.Equal(!showsDone, btn.Interactable);
+        Assert.Same(Resources.LoadSprite(showsDone ? CheckIn.strDoneSprite : CheckIn.strNotDoneSprite), btn.Node.GetComponent<Image>()!.Sprite);
+        Assert.Equal(showsDone ? "今日已签到" : "签到", btn.Node.GetComponentInChildren<Label>(true)!.Text);
+    }
+
     [Fact]
     public async Task Checking_in_sends_the_request_and_the_answer_stamps_today_and_disables_the_button()
     {

@@ -56,7 +56,7 @@ public class CheckIn : Behaviour, ICheckInPanel
             transItemsParent.GetComponent<CenteredRows>()?.arrange();
         }
 
-        bool bTodayDone = state is { IsTodayDone: true } s && MyExtension.isToday(s.LastT);
+        bool bTodayDone = isTodayDone(state);
         if (btnCheckIn != null)
         {
             var img = btnCheckIn.Node.GetComponent<Image>();
@@ -72,6 +72,15 @@ public class CheckIn : Behaviour, ICheckInPanel
             showPlusGoldTip(gp.CheckInGold(nDone - 1));
         bWasTodayDone = bTodayDone;
     }
+
+    /// <summary>
+    /// Today's check-in is done when the server says so and its time falls on today's local date. A check-in of an
+    /// earlier day is stale (a new day has begun); one dated after today comes from a server whose clock is ahead of
+    /// the device's (a remote one, or the embedded one sped up): the server refuses a second check-in then, so the
+    /// button shows done as well.
+    /// </summary>
+    public static bool isTodayDone(PurrloMsg.MSG_CheckIn? state) =>
+        state is { IsTodayDone: true } s && MyExtension.getDateTimeFromMS(s.LastT).Date >= MyExtension.getCurLocalDateTime().Date;
 
     private void showPlusGoldTip(int nGold)
     {

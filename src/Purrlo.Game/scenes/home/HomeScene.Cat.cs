@@ -78,6 +78,7 @@ public partial class HomeScene
     public void hideAllCatAnis()
     {
         foreach (var a in allCatAnis()) a?.Node.SetActive(false);
+        myLitterBox?.circleParent?.SetActive(true);
     }
 
     public bool isCatSleeping() => aniCatSleep != null && aniCatSleep.Node.ActiveSelf;
@@ -133,6 +134,12 @@ public partial class HomeScene
                 if (isCatSleeping() && aniCatShit != null && !(aniCleanShit?.Node.ActiveSelf ?? false))
                 {
                     aniCatSleep!.Node.SetActive(false);
+                    if (myLitterBox != null)
+                    {
+                        placeInLitterBox(aniCatShit, myLitterBox);
+                        // The dots stand where the sitting cat's head is; they come back when it leaves the box.
+                        myLitterBox.circleParent?.SetActive(false);
+                    }
                     restart(aniCatShit);
                 }
                 break;
@@ -247,6 +254,51 @@ public partial class HomeScene
         if (icon == null) return;
         var at = icon.LocalToScreen(icon.LocalRect.Center - new Vector2(0, fOpeningBelowCentre));
         ani.Node.Position = new Vector3(at, ani.Node.Position.Z);
+    }
+
+    /// <summary>
+    /// The litter frames draw a box of their own from row 118 of their 204 down; the cat is drawn only above it (a
+    /// row and a half higher, so that the smoothed edge of the frame's rim does not show), and the room's picture of
+    /// the box in use, which stands in front of the cat, is the box.
+    /// </summary>
+    public const float fLitterFrameBoxTop = 116.5f / 204f;
+
+    /// <summary>How far below the top edge of the box's picture the cut cat ends, so that the cut hides behind the rim.</summary>
+    public const float fCatBelowRim = 8;
+
+    /// <summary>
+    /// Puts the cat of the litter frames into the box in use, small or big: the frames' own box is left out and the
+    /// cat sits centred on the box's picture with its cut just below the picture's top edge.
+    /// </summary>
+    public static void placeInLitterBox(MyAniImage ani, MyDailyItemMgr panel)
+    {
+        ani.Type = ImageType.Filled;
+        ani.FillMethod = FillMethod.Vertical;
+        ani.FillOrigin = 1;
+        ani.FillAmount = fLitterFrameBoxTop;
+        var icon = panel.imgIcon;
+        if (icon == null) return;
+        var box = icon.Node.LocalRect;
+        var rim = icon.Node.LocalToScreen(new Vector2(box.Center.X, drawnTop(icon) - fCatBelowRim));
+        var r = ani.Node.LocalRect;
+        var cut = ani.Node.LocalToScreen(new Vector2(r.Center.X, r.YMax - fLitterFrameBoxTop * r.Height));
+        var delta = rim - cut;
+        ani.Node.Position += new Vector3(delta, 0);
+    }
+
+    /// <summary>The local y of the top edge of what a picture draws, at its middle column (its rectangle's top when it has no pixels to read).</summary>
+    public static float drawnTop(Image img)
+    {
+        var rect = img.Node.LocalRect;
+        var sp = img.Sprite;
+        if (sp == null || sp.IsPlaceholder) return rect.YMax;
+        int rows = Math.Clamp((int)sp.NativeSize.Y, 1, 4096);
+        for (int i = 0; i < rows; i++)
+        {
+            float v = 1 - (i + 0.5f) / rows;
+            if (sp.AlphaAt(0.5f, v) >= 0.5f) return rect.YMax - i / (float)rows * rect.Height;
+        }
+        return rect.YMax;
     }
 
     /// <summary>False for the litter box while the cat is using it.</summary>
