@@ -29,8 +29,9 @@ public class SpedUpClockTests
         // scale, game days ahead of the device's date, the client follows the server's clock,
         // the done task's button, the check-in shows as done
         { 300, 2, true, OneDailyTaskUI.strClaim, true },
-        // The same server judged on the device's own date: the done task and the check-in look like another day's.
-        { 300, 2, false, OneDailyTaskUI.strToDo, false },
+        // The same server judged on the device's own date: the done task looks like another day's (a check-in
+        // dated after the device's today still shows as done).
+        { 300, 2, false, OneDailyTaskUI.strToDo, true },
         // A real-time server and the device's own clock, as always.
         { 1, 0, false, OneDailyTaskUI.strClaim, true },
     };
