@@ -534,16 +534,24 @@ public class HomePanelsTests
     public async Task An_add_food_task_leads_home_onto_the_containers_page_wherever_the_room_was()
     {
         await using var rig = home(new Setup { Tasks = [new Msg.Task("food", "eAddFood")] });
-        HomeScene.vBkImgLastPos = new Vector3(0, 0, 0);
+        // The room was left on its last page, away from the containers.
+        HomeScene.vBkImgLastPos = new Vector3(1080 - HomeSceneLayout.fRoomW, 0, 0);
         openInfo(rig);
         rig.Click(SceneRig.One<OneDailyTaskUI>().btn!.Node);
         rig.Pump(() => rig.LogTexts.Contains("Loading Scene: HomeScene") && SceneRig.InScene<HomeScene>().Count == 1
             && SceneRig.InScene<MyCatInfo>().Count == 0, "home again");
         rig.Host.RunSeconds(3f);
-        var room = SceneRig.One<HomeScene>().mainBKImg!;
-        Assert.Equal(1080 - HomeSceneLayout.fRoomW, (room.rectTrans ?? room.Node).LocalPosition.X, 1);
+        var scene = SceneRig.One<HomeScene>();
+        var room = scene.mainBKImg!;
+        float stopped = (room.rectTrans ?? room.Node).LocalPosition.X;
+        // The bowl and the drinker, which the task asks to fill, are on the screen the room opened on.
+        foreach (var panel in new[] { scene.myBowl!, scene.myDrinker! })
+        {
+            float x = panel.Node.ScreenCenter.X;
+            Assert.True(x > 0 && x < 1080, $"{panel.Node.Name} at screen x {x} with the room at {stopped}");
+        }
         // The position the move stopped at is the one kept for the next visit.
-        Assert.Equal(1080 - HomeSceneLayout.fRoomW, HomeScene.vBkImgLastPos!.Value.X, 1);
+        Assert.Equal(stopped, HomeScene.vBkImgLastPos!.Value.X, 1);
         HomeScene.vBkImgLastPos = null;
     }
 

@@ -40,6 +40,13 @@ public static class HomeSceneLayout
         ("myDrinker", "demo/4主页/主页放置小水碗", 900, 440),
     ];
 
+    /// <summary>The page of the room (0 = the leftmost screen) on which the bowl and the drinker stand.</summary>
+    internal static int containersPage()
+    {
+        float x = containers.Where(c => c.field is "myBowl" or "myDrinker").Average(c => c.x);
+        return Math.Clamp((int)(x / UiKit.ScreenSize.X), 0, (int)(fRoomW / UiKit.ScreenSize.X) - 1);
+    }
+
     /// <summary>Where each cat animation shows (its centre), by field.</summary>
     internal static readonly Dictionary<string, Vector2> catAniPlaces = new(StringComparer.Ordinal)
     {

@@ -134,7 +134,7 @@ public partial class OneDailyTaskUI : Behaviour
                 var home = root.GetComponentInChildren<HomeScene>(true);
                 if (home?.mainBKImg == null) continue;
                 // Clamped when the move runs, once the picture knows its bounds.
-                home.mainBKImg.destX = -2 * (int)Screen.Width;
+                home.mainBKImg.destX = -HomeSceneLayout.containersPage() * (int)Screen.Width;
                 break;
             }
         }
