@@ -55,7 +55,8 @@ public abstract partial class MyNetSceneBase
         }
     }
 
-    /// <summary>"oneCatMsg": growth changes, the item (home scene only), the list kept newest first and cut at 100.</summary>
+    /// <summary>"oneCatMsg": growth changes, the item (the home room's containers refreshed when it is open), the list
+    /// kept newest first and cut at 100.</summary>
     public void onOneCatMsg(GameSocket socket, SocketPacket packet, IReadOnlyList<object?> args)
     {
         var p = profile;
@@ -70,17 +71,15 @@ public abstract partial class MyNetSceneBase
         cat.setAddLength(msg.CurLengthAdd);
         cat.bRunAway = msg.RunAway;
 
-        if (msg.ItemInfo is { } info && getSceneType() == MySceneManager.eScenes.eHome)
+        // The item is kept whatever the scene: the cat eats, drinks and uses its litter box while the player is in
+        // the shop or the diary too, and the home room builds its containers from the profile when it opens again.
+        if (msg.ItemInfo is { } info && p.getItemByMyItemID(info.StrMyItemID) is { } item)
         {
-            var item = p.getItemByMyItemID(info.StrMyItemID);
-            if (item != null)
+            item.setByMsg(info);
+            if (getSceneType() == MySceneManager.eScenes.eHome && item.isContainer && item.bInUse
+                && item.eSubType is BasicItem.eItemSubType.eBowl or BasicItem.eItemSubType.eDrinker or BasicItem.eItemSubType.eLitterBox)
             {
-                item.setByMsg(info);
-                if (item.isContainer && item.bInUse
-                    && item.eSubType is BasicItem.eItemSubType.eBowl or BasicItem.eItemSubType.eDrinker or BasicItem.eItemSubType.eLitterBox)
-                {
-                    refreshDailyContainer(item.eSubType);
-                }
+                refreshDailyContainer(item.eSubType);
             }
         }
 

@@ -130,18 +130,25 @@ public sealed class CommonEventsTests : IDisposable
         Assert.Empty(P.allCatMsg);
     }
 
+    /// <summary>
+    /// The cat uses its bowl while the player shops or pets it too: the item is kept in every scene (the home room
+    /// builds its containers from it when it opens again); the containers' panels are refreshed only in the home room.
+    /// </summary>
     [Theory]
     [InlineData(eScenes.eHome, true)]
     [InlineData(eScenes.eShop, false)]
     [InlineData(eScenes.eCatTouch, false)]
-    public void The_item_of_a_cat_message_is_applied_only_in_the_home_scene(eScenes scene, bool applied)
+    public void The_item_of_a_cat_message_is_kept_in_every_scene_and_refreshes_the_home_rooms_panel(eScenes scene, bool refreshed)
     {
         Open(scene);
         PushBin("oneCatMsg", CatMsg(1000, "eat", item: b => Msg.MyItem(b, "my-bowl", Bowl, 1, inUse: true, fill: new Msg.Fill(3, "eFood", "f1", "f2"))));
         var bowl = P.getItemByMyItemID("my-bowl")!;
-        Assert.Equal(applied ? 2 : 0, bowl.fillInfo!.curItemCount);
-        Assert.Equal(applied, ProbeScene.calls.Contains("refresh:eBowl"));
+        Assert.Equal(2, bowl.fillInfo!.curItemCount);
+        Assert.Equal(refreshed, ProbeScene.calls.Contains("refresh:eBowl"));
         Assert.Single(P.allCatMsg);
+        // An item the player does not own is not taken from a cat message.
+        PushBin("oneCatMsg", CatMsg(1001, "eat", item: b => Msg.MyItem(b, "someone-elses", Bowl, 1, inUse: true, fill: new Msg.Fill(3, "eFood", "f1"))));
+        Assert.Null(P.getItemByMyItemID("someone-elses"));
     }
 
     public static TheoryData<string, eScenes, Func<byte[]>, int> LoveCases => new()
