@@ -89,10 +89,16 @@ internal static class Content
         // ---- resources the game names ----
         yield return new("demo/4主页/物品余量点-满", 36, 36, c => { Circle(c, 18, 18, 13, Honey, 3); Circle(c, 14, 14, 4, WithAlpha(SKColors.White, 0xB0), 0); });
         yield return new("demo/4主页/物品余量点-空", 36, 36, c => Circle(c, 18, 18, 13, new SKColor(0xF1, 0xE6, 0xDC), 3));
-        yield return new("demo/4主页/主页放置小水碗", 200, 140, c => Container(c, 200, 140, "water", false));
-        yield return new("demo/4主页/碗2", 240, 160, c => Container(c, 240, 160, "water", true));
-        yield return new("demo/4主页/主页放置小饭碗", 200, 140, c => Container(c, 200, 140, "food", false));
-        yield return new("demo/4主页/碗1", 240, 160, c => Container(c, 240, 160, "food", true));
+        // The bowl and the drinker as placed in the room, empty; beside each, the same one holding food or water,
+        // which the room shows while the container has something in it.
+        yield return new("demo/4主页/主页放置小水碗", 200, 140, c => Container(c, 200, 140, "water", false, full: false));
+        yield return new("demo/4主页/碗2", 240, 160, c => Container(c, 240, 160, "water", true, full: false));
+        yield return new("demo/4主页/主页放置小饭碗", 200, 140, c => Container(c, 200, 140, "food", false, full: false));
+        yield return new("demo/4主页/碗1", 240, 160, c => Container(c, 240, 160, "food", true, full: false));
+        yield return new("home/drinker_small_full", 200, 140, c => Container(c, 200, 140, "water", false));
+        yield return new("home/drinker_big_full", 240, 160, c => Container(c, 240, 160, "water", true));
+        yield return new("home/bowl_small_full", 200, 140, c => Container(c, 200, 140, "food", false));
+        yield return new("home/bowl_big_full", 240, 160, c => Container(c, 240, 160, "food", true));
         yield return new("demo/4主页/主页放置小猫砂盆+膨润土", 260, 160, c => Container(c, 260, 160, "bentonite", false));
         yield return new("demo/4主页/主页放置小猫砂盆+豆腐砂", 260, 160, c => Container(c, 260, 160, "tofu", false));
         yield return new("demo/4主页/主页放置大猫砂盆+膨润土", 320, 190, c => Container(c, 320, 190, "bentonite", true));
@@ -360,14 +366,20 @@ internal static class Content
     }
 
     /// <summary>Home room containers as the panels show them; kind = water, food, bentonite, tofu.</summary>
-    static void Container(SKCanvas c, float w, float h, string kind, bool big)
+    static void Container(SKCanvas c, float w, float h, string kind, bool big, bool full = true)
     {
         c.Translate(w / 2, h - 12);
         float bw = w * 0.8f;
         switch (kind)
         {
-            case "water": Props.Bowl(c, 0, 0, bw, big ? SkyDeep : Sky, Props.Water, 0.8f, 0.5f); break;
-            case "food": Props.Bowl(c, 0, 0, bw, big ? PinkDeep : Coral, Props.Kibble, 0.8f); break;
+            case "water":
+                var cup = big ? SkyDeep : Sky;
+                Props.Bowl(c, 0, 0, bw, cup, full ? Props.Water : null, 0.8f, 0.5f, full ? null : Lighter(Darker(cup, 0.05f), 0.55f));
+                break;
+            case "food":
+                var dish = big ? PinkDeep : Coral;
+                Props.Bowl(c, 0, 0, bw, dish, full ? Props.Kibble : null, 0.8f, -1, full ? null : Lighter(Darker(dish, 0.05f), 0.55f));
+                break;
             default:
                 var litter = kind == "tofu" ? Props.Tofu : Props.Litter;
                 if (big)

@@ -12,13 +12,17 @@ internal static class Props
     public static readonly SKColor Tofu = new(0xD9, 0xEC, 0xC8);
 
     /// <summary>A round pet bowl; fill 0..1 of food or water.</summary>
-    public static void Bowl(SKCanvas c, float x, float y, float w, SKColor body, SKColor? content, float fill = 1f, float ripple = -1)
+    /// <param name="inside">the colour of the bowl's inside, when it is not the body's own shade (an empty bowl
+    /// shows a pale inside with its floor, so that it does not read as holding water)</param>
+    public static void Bowl(SKCanvas c, float x, float y, float w, SKColor body, SKColor? content, float fill = 1f, float ripple = -1, SKColor? inside = null)
     {
         GroundShadow(c, x, y, w * 0.55f, 6);
         float h = w * 0.36f;
         using var back = new SKPath();
         back.AddOval(new SKRect(x - w / 2, y - h - w * 0.1f, x + w / 2, y - h + w * 0.1f));
-        Shape(c, back, Darker(body, 0.12f));
+        Shape(c, back, inside ?? Darker(body, 0.12f));
+        if (inside is { } pale)
+            Ellipse(c, x, y - h + w * 0.05f, w * 0.3f, w * 0.045f, Darker(pale, 0.08f), 0); // the floor, seen past the far rim
         if (content is { } col && fill > 0)
         {
             float cy = y - h + w * 0.02f, rx = w * 0.43f, ry = w * 0.075f;

@@ -216,24 +216,32 @@ public class DailyContainerTests
         Assert.Equal(6, bowl.lstCircls.Count);
         Assert.Equal(6, bowl.circleParent!.ChildCount);
         Assert.Equal(4, Full(bowl));
-        Assert.Same(Resources.LoadSprite("demo/4主页/碗1"), bowl.imgIcon!.Sprite);
+        Assert.Same(Resources.LoadSprite("home/bowl_big_full"), bowl.imgIcon!.Sprite); // the big bowl, with the food moved over
         Assert.Empty(SceneRig.InScene<BlockAll>());
     }
 
-    public static TheoryData<string, string, string, string, int, string> WarningCycles => new()
+    /// <summary>The picture a container's panel shows for <paramref name="picture"/>: a bowl or drinker that holds
+    /// something shows its food or water.</summary>
+    internal static string Shown(string picture, MyDailyItemMgr panel) =>
+        panel.myContainerItem?.fillInfo is { curItemCount: > 0 } && MyDailyItemMgr.fullIconPath(picture) is { } full ? full : picture;
+
+    public static TheoryData<string, string, string, string, int, string, string, string> WarningCycles => new()
     {
-        // container, what is poured, fill type, the unit, capacity, the cat message that uses the unit up
-        { "m-bowl", "m-food", "eFood", "bi_jiroumaoliang", 4, "eat" },
-        { "m-drinker", "m-water", "eWater", "bi_baikaishui", 3, "drink" },
-        { "m-litterbox", "m-litter", "eLitter", "bi_pengruntumaosha", 3, "shit" },
+        // container, what is poured, fill type, the unit, capacity, the cat message that uses the unit up,
+        // the picture while empty and while holding the unit
+        { "m-bowl", "m-food", "eFood", "bi_jiroumaoliang", 4, "eat", "demo/4主页/主页放置小饭碗", "home/bowl_small_full" },
+        { "m-drinker", "m-water", "eWater", "bi_baikaishui", 3, "drink", "demo/4主页/主页放置小水碗", "home/drinker_small_full" },
+        { "m-litterbox", "m-litter", "eLitter", "bi_pengruntumaosha", 3, "shit", "demo/4主页/主页放置小猫砂盆+膨润土", "demo/4主页/主页放置小猫砂盆+膨润土" },
     };
 
     /// <summary>
     /// The sign follows what the container holds: on while it is empty, off once a pour's answer puts a unit in,
-    /// on again when the cat's message reports the unit used up (a hungry cat eats the portion at once).
+    /// on again when the cat's message reports the unit used up (a hungry cat eats the portion at once). A bowl and
+    /// a drinker show their food or water exactly while they hold some; the litter box shows its litter throughout.
     /// </summary>
     [Theory, MemberData(nameof(WarningCycles))]
-    public async Task The_warning_goes_when_a_container_is_filled_and_comes_back_when_it_empties(string containerId, string pouredId, string fillType, string unit, int cap, string used)
+    public async Task The_warning_goes_when_a_container_is_filled_and_comes_back_when_it_empties(string containerId, string pouredId, string fillType, string unit, int cap, string used,
+        string emptyPicture, string fullPicture)
     {
         await using var f = await OpenAsync(p => p.getItemByMyItemID(containerId)!.fillInfo = new FillInfo(Msg.FillInfo(new Msg.Fill(cap, fillType))));
         f.Frames(2);
@@ -246,6 +254,7 @@ public class DailyContainerTests
         f.Frames();
         Assert.Equal(1, Full(panel));
         Assert.False(panel.imgWarning.Node.ActiveSelf);
+        Assert.Same(Resources.LoadSprite(fullPicture), panel.imgIcon!.Sprite);
 
         var b = Purrlo.Protocol.Wire.NewBuilder();
         var info = Msg.MyItem(b, containerId, item, 1, true, new Msg.Fill(cap, fillType));
@@ -255,6 +264,7 @@ public class DailyContainerTests
         f.Frames();
         Assert.Equal(0, Full(panel));
         Assert.True(panel.imgWarning.Node.ActiveSelf);
+        if (containerId != "m-litterbox") Assert.Same(Resources.LoadSprite(emptyPicture), panel.imgIcon.Sprite);
     }
 
     [Fact]

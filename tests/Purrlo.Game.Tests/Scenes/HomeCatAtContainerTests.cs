@@ -110,7 +110,7 @@ public class HomeCatAtContainerTests
             (_, false) => "demo/4主页/主页放置小水碗",
             _ => "demo/4主页/碗2",
         };
-        Assert.Same(Resources.LoadSprite(picture), icon.Sprite);
+        Assert.Same(Resources.LoadSprite(DailyContainerTests.Shown(picture, panel)), icon.Sprite);
 
         f.Home.onOneCatMsg(CatMsg(type));
         f.Frames(2);

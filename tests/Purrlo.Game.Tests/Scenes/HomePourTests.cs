@@ -54,7 +54,7 @@ public class HomePourTests
             Assert.Equal(bigMyId, panel.myContainerItem!.strMyItemID);
         }
         var icon = panel.imgIcon!;
-        Assert.Same(Resources.LoadSprite(picture), icon.Sprite);
+        Assert.Same(Resources.LoadSprite(DailyContainerTests.Shown(picture, panel)), icon.Sprite);
 
         var ani = (MyAniImage)typeof(HomeScene).GetField(aniField)!.GetValue(f.Home)!;
         f.Home.PreFillItem(f.Profile.getItemByMyItemID(pouredId)!, panel);

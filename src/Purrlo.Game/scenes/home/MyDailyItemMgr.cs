@@ -83,12 +83,14 @@ public class MyDailyItemMgr : Behaviour
         if (imgWarning != null) imgWarning.Node.SetActive(fill.curItemCount == 0);
     }
 
-    /// <summary>The container's picture follows the container and, for a litter box, the litter in it.</summary>
+    /// <summary>The container's picture follows the container and, for a litter box, the litter in it; a bowl or a
+    /// drinker that holds something shows its food or water.</summary>
     public void checkMainIcon()
     {
         if (imgIcon == null || myContainerItem == null) return;
         var path = mainIconPath(myContainerItem, getLastFillItem());
         if (path == null) return;
+        if (myContainerItem.fillInfo is { curItemCount: > 0 } && fullIconPath(path) is { } full) path = full;
         var sp = Resources.LoadSprite(path);
         if (sp == null) return;
         imgIcon.Sprite = sp;
@@ -105,6 +107,16 @@ public class MyDailyItemMgr : Behaviour
         (BasicItem.eItemSubType.eLitterBox, "xiaomaoshapen", "doufumaosha") => "demo/4主页/主页放置小猫砂盆+豆腐砂",
         (BasicItem.eItemSubType.eLitterBox, "damaoshapen", "pengruntumaosha") => "demo/4主页/主页放置大猫砂盆+膨润土",
         (BasicItem.eItemSubType.eLitterBox, "damaoshapen", "doufumaosha") => "demo/4主页/主页放置大猫砂盆+豆腐砂",
+        _ => null,
+    };
+
+    /// <summary>The picture of a bowl or drinker with food or water in it, for the empty one's picture.</summary>
+    public static string? fullIconPath(string emptyPath) => emptyPath switch
+    {
+        "demo/4主页/主页放置小水碗" => "home/drinker_small_full",
+        "demo/4主页/碗2" => "home/drinker_big_full",
+        "demo/4主页/主页放置小饭碗" => "home/bowl_small_full",
+        "demo/4主页/碗1" => "home/bowl_big_full",
         _ => null,
     };
 
