@@ -212,9 +212,9 @@ public sealed class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
             // are given back, or the pages only ever grow from scene to scene.
             int pagesDropped = reclaimNow ? _atlas.DropUnusedSince(_atlas.Frame - 1) : 0;
             if (freed > 0 || pagesDropped > 0 || reclaimNow) NativeHeap.Trim();
-            if (reclaimNow) _font.Cache.ReleaseFontPages();
             if (reclaimNow)
             {
+                _font.Cache.ReleaseFontPages();
                 long bytes = 0;
                 foreach (var (_, g) in _uploaded.Live())
                     bytes += (long)g.Texture.Width * g.Texture.Height * 4 * (g.Texture.Mipmaps > 1 ? 4 : 3) / 3;

@@ -9,7 +9,7 @@ namespace Purrlo.Engine.Raylib.Text;
 /// file's own (the kernel can drop and re-read them), where a copy on the managed heap would keep all of it.
 /// The files mapped are replaced by a rename, never rewritten in place, so a mapping never sees a file shrink.
 /// </summary>
-public sealed unsafe class MappedBytes : MemoryManager<byte>
+public sealed unsafe partial class MappedBytes : MemoryManager<byte>
 {
     readonly MemoryMappedFile _file;
     readonly MemoryMappedViewAccessor _view;
@@ -81,8 +81,8 @@ public sealed unsafe class MappedBytes : MemoryManager<byte>
 
     const int MadvDontNeed = 4;
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    static extern int madvise(IntPtr address, nuint length, int advice);
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "madvise")]
+    private static partial int madvise(IntPtr address, nuint length, int advice);
 
     /// <summary>Unmaps the file; the bytes must no longer be in use.</summary>
     public void Dispose() => ((IDisposable)this).Dispose();

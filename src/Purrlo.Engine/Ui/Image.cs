@@ -75,21 +75,23 @@ public class Image : Graphic
         {
             float f = Math.Clamp(FillAmount, 0, 1);
             if (f <= 0) return;
-            if (FillMethod == FillMethod.Horizontal)
-            {
-                float w = rect.Width * f, sw = src.Width * f;
-                rect = FillOrigin == 0 ? rect with { Width = w } : new Rect(rect.XMax - w, rect.Y, w, rect.Height);
-                src = FillOrigin == 0 ? src with { Width = sw } : new Rect(src.XMax - sw, src.Y, sw, src.Height);
-            }
-            else
-            {
-                float h = rect.Height * f, sh = src.Height * f;
-                // Texture rows run top-down, screen y runs up.
-                rect = FillOrigin == 0 ? rect with { Height = h } : new Rect(rect.X, rect.YMax - h, rect.Width, h);
-                src = FillOrigin == 0 ? new Rect(src.X, src.YMax - sh, src.Width, sh) : src with { Height = sh };
-            }
+            rect = FillCut(rect, f, yDown: false);
+            src = FillCut(src, f, yDown: true); // texture rows run top-down, local y runs up
         }
         DrawLocalRect(r, world, rect, tex, src, color);
+    }
+
+    /// <summary>The part of <paramref name="r"/> a fill of <paramref name="f"/> keeps, from the fill's origin
+    /// (left / bottom for origin 0); <paramref name="yDown"/> for texture rectangles, whose rows run top-down.</summary>
+    private Rect FillCut(Rect r, float f, bool yDown)
+    {
+        if (FillMethod == FillMethod.Horizontal)
+        {
+            float w = r.Width * f;
+            return FillOrigin == 0 ? r with { Width = w } : new Rect(r.XMax - w, r.Y, w, r.Height);
+        }
+        float h = r.Height * f;
+        return (FillOrigin == 0) != yDown ? r with { Height = h } : new Rect(r.X, r.YMax - h, r.Width, h);
     }
 
     /// <summary>
@@ -103,16 +105,7 @@ public class Image : Graphic
         {
             float f = Math.Clamp(FillAmount, 0, 1);
             if (f <= 0) return;
-            if (FillMethod == FillMethod.Horizontal)
-            {
-                float w = frame.Width * f;
-                clip = FillOrigin == 0 ? frame with { Width = w } : new Rect(frame.XMax - w, frame.Y, w, frame.Height);
-            }
-            else
-            {
-                float h = frame.Height * f;
-                clip = FillOrigin == 0 ? frame with { Height = h } : new Rect(frame.X, frame.YMax - h, frame.Width, h);
-            }
+            clip = FillCut(frame, f, yDown: false);
         }
         var part = s.StoredPart(frame);
         var dest = part.Intersect(clip);
